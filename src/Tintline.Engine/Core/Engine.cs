@@ -1,0 +1,421 @@
+namespace Tintline.Engine;
+
+public enum ExceptionPolicy
+{
+    /// <summary>Write the exception to the log and go on with the next call (the hosts).</summary>
+    Log,
+    /// <summary>Let it escape from <see cref="Engine.Frame"/> (tests).</summary>
+    Throw,
+}
+
+/// <summary>The frame phases, in the order in which they run.</summary>
+public enum FramePhase { Idle, SceneChange, Input, Physics, FrameUpdate, Sequences, LateUpdate, Draw, EndOfFrame, Cleanup }
+
+/// <summary>The physics layer plugs in here; the engine steps it inside the frame order.</summary>
+public interface IPhysicsWorld
+{
+    void Step(float seconds);
+    /// <summary>Delivers the collision and trigger notifications of the last step.</summary>
+    void DeliverNotifications();
+}
+
+/// <summary>A host-side system that wants a hook into the frame (renderer, audio output).</summary>
+public interface IFrameHook
+{
+    void Draw(GameEngine engine);
+}
+
+public sealed class EngineOptions
+{
+    public IStoredSettings? Settings { get; init; }
+    public Log? Log { get; init; }
+    public Device? Device { get; init; }
+    public UserPaths? Paths { get; init; }
+    public ExceptionPolicy Exceptions { get; init; } = ExceptionPolicy.Log;
+}
+
+/// <summary>
+/// Owns the scenes, clocks, input, stored settings and log, and runs one frame at a time in a fixed order:
+/// scene change, input, physics steps, frame updates, sequences and delayed calls, late updates, drawing,
+/// end-of-frame sequences, then the objects destroyed in the frame are released.
+/// </summary>
+public sealed class GameEngine
+{
+    readonly List<Component> live = new();          // creation order
+    readonly List<Component> startQueue = new();
+    readonly List<SceneObject> destroyQueue = new();
+    bool liveNeedsCompaction;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new Log();
+        Settings = options.Settings ?? new MemorySettings();
+        Device = options.Device ?? new Device();
+        Paths = options.Paths;
+        Exceptions = options.Exceptions;
+        Time = new Clock();
+        Input = new InputState();
+        Scenes = new SceneManager(this);
+        Sequences = new SequenceRunner(this);
+    }
+
+    public Clock Time { get; }
+    public Log Log { get; }
+    public IStoredSettings Settings { get; }
+    public Device Device { get; }
+    public UserPaths? Paths { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    internal SequenceRunner Sequences { get; }
+    public ExceptionPolicy Exceptions { get; set; }
+    public IInputSource? InputSource { get; set; }
+    public IPhysicsWorld? Physics { get; set; }
+    public IFrameHook? Renderer { get; set; }
+    public FramePhase Phase { get; private set; }
+    /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+    public int RunningSequenceCount => Sequences.RunningCount;
+
+    /// <summary>Per-frame hooks for engine systems (animators, trails, particles) that run after the late frame updates.</summary>
+    public event Action<GameEngine>? AfterLateUpdate;
+
+    // Frame ----------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledSeconds"/> of real (or host) time.</summary>
+    public void Frame(double unscaledSeconds)
+    {
+        Phase = FramePhase.SceneChange;
+        Scenes.Process();
+
+        Phase = FramePhase.Input;
+        Time.BeginFrame(unscaledSeconds);
+        Input.BeginFrame();
+        InputSource?.Poll(Input, Time.FrameCount);
+
+        Phase = FramePhase.Physics;
+        double step = Time.FixedDeltaTime;
+        int steps = 0;
+        while (step > 0 && Time.accumulator + 1e-6 >= step)
+        {
+            if (steps >= MaxPhysicsStepsPerFrame) { Time.accumulator = 0; break; }
+            Time.inPhysicsStep = true;
+            try
+            {
+                RunStartQueue();
+                CallAll(static c => c.InvokeOnPhysicsStep());
+                Physics?.Step(Time.FixedDeltaTime);
+                Physics?.DeliverNotifications();
+            }
+            finally { Time.inPhysicsStep = false; }
+            Time.accumulator -= step;
+            steps++;
+        }
+        if (Time.accumulator < 0) Time.accumulator = 0;
+
+        Phase = FramePhase.FrameUpdate;
+        RunStartQueue();
+        CallAll(static c => c.InvokeOnFrame());
+
+        Phase = FramePhase.Sequences;
+        Sequences.RunFramePhase();
+
+        Phase = FramePhase.LateUpdate;
+        RunStartQueue();
+        CallAll(static c => c.InvokeOnLateFrame());
+        AfterLateUpdate?.Invoke(this);
+
+        Phase = FramePhase.Draw;
+        Renderer?.Draw(this);
+
+        Phase = FramePhase.EndOfFrame;
+        Sequences.RunEndOfFramePhase();
+
+        Phase = FramePhase.Cleanup;
+        ProcessDestroyQueue();
+        Sequences.Compact();
+        if (liveNeedsCompaction)
+        {
+            live.RemoveAll(c => c.destroyed);
+            liveNeedsCompaction = false;
+        }
+        Phase = FramePhase.Idle;
+    }
+
+    void CallAll(Action<Component> call)
+    {
+        int count = live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = live[i];
+            if (!c.started || !c.IsActiveAndEnabled) continue;
+            Guard(c, call);
+        }
+    }
+
+    void RunStartQueue()
+    {
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            c.startQueued = false;
+            if (c.started || !c.IsActiveAndEnabled) continue;
+            c.started = true;
+            Guard(c, static x => x.InvokeOnStart());
+        }
+        startQueue.Clear();
+    }
+
+    internal void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (Exceptions == ExceptionPolicy.Log) { ReportException(c, e); }
+    }
+
+    internal void Guard(Component c, Action call)
+    {
+        try { call(); }
+        catch (Exception e) when (Exceptions == ExceptionPolicy.Log) { ReportException(c, e); }
+    }
+
+    internal void ReportException(Component c, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        if (Exceptions == ExceptionPolicy.Throw) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        Log.Error($"{c}: {e}");
+    }
+
+    // Activation -----------------------------------------------------------------------------
+
+    /// <summary>Delivers creation, enabling and disabling calls for a subtree whose effective state may have changed.</summary>
+    internal void RefreshSubtree(SceneObject o)
+    {
+        bool nowActive = o.IsLiveAndActive && !o.IsDestroyed;
+        if (nowActive == o.appliedActive && !nowActive) return; // stays off: children stay off too
+        if (nowActive != o.appliedActive)
+        {
+            o.appliedActive = nowActive;
+            if (nowActive)
+            {
+                for (int i = 0; i < o.Components.Count; i++)
+                {
+                    var c = o.Components[i];
+                    if (!o.IsLiveAndActive || o.IsDestroyed) break;
+                    ActivateComponent(c);
+                }
+            }
+            else
+            {
+                for (int i = 0; i < o.Components.Count; i++) DeactivateComponent(o.Components[i]);
+                Sequences.StopAllOf(o);
+            }
+        }
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) RefreshSubtree(kids[i]);
+    }
+
+    /// <summary>After a component was added or its switch changed.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        var o = c.Object;
+        if (!o.appliedActive) return;
+        if (!c.created) { ActivateComponent(c); return; }
+        if (c.Enabled && !c.enabledCalled) EnableComponent(c);
+        else if (!c.Enabled && c.enabledCalled) { c.enabledCalled = false; Guard(c, static x => x.InvokeOnDisabled()); }
+    }
+
+    void ActivateComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.created)
+        {
+            c.created = true;
+            live.Add(c);
+            Guard(c, static x => x.InvokeOnCreate());
+        }
+        if (c.Enabled && !c.enabledCalled && c.Object.appliedActive) EnableComponent(c);
+    }
+
+    void EnableComponent(Component c)
+    {
+        c.enabledCalled = true;
+        Guard(c, static x => x.InvokeOnEnabled());
+        if (!c.started && !c.startQueued)
+        {
+            c.startQueued = true;
+            startQueue.Add(c);
+        }
+    }
+
+    void DeactivateComponent(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        Guard(c, static x => x.InvokeOnDisabled());
+    }
+
+    // Objects ----------------------------------------------------------------------------------
+
+    /// <summary>Creates a root object in the active scene (or as the last child of a parent).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        if (parent != null) return (parent.Scene ?? throw new InvalidOperationException("Parent has no scene.")).CreateObject(name, parent);
+        var scene = Scenes.Active ?? Scenes.Kept;
+        return scene.CreateObject(name);
+    }
+
+    /// <summary>Marks the object (and its children) to be destroyed at the end of this frame; its sequences and delayed calls stop now.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed) return;
+        MarkDestroy(o);
+        destroyQueue.Add(o);
+    }
+
+    void MarkDestroy(SceneObject o)
+    {
+        o.destroyPending = true;
+        Sequences.StopAllOf(o);
+        Sequences.CancelOf(o);
+        foreach (var c in o.Children) MarkDestroy(c);
+    }
+
+    /// <summary>Destroys the object after a number of seconds of game time.</summary>
+    public void Destroy(SceneObject? o, float seconds)
+    {
+        if (o == null || o.IsDestroyed) return;
+        if (seconds <= 0) { Destroy(o); return; }
+        Sequences.DestroyLater(o, seconds);
+    }
+
+    void ProcessDestroyQueue()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            if (o.destroyed) continue;
+            Release(o);
+            o.Detach();
+        }
+        destroyQueue.Clear();
+    }
+
+    /// <summary>Disabling and destruction calls for a subtree, then it is gone.</summary>
+    void Release(SceneObject o)
+    {
+        if (o.appliedActive)
+        {
+            o.appliedActive = false;
+            foreach (var c in o.Components) DeactivateComponent(c);
+        }
+        foreach (var child in o.Children.ToArray()) Release(child);
+        foreach (var c in o.Components)
+        {
+            if (c.destroyed) continue;
+            bool wasCreated = c.created;
+            c.destroyed = true;
+            if (wasCreated) Guard(c, static x => x.InvokeOnDestroyed());
+        }
+        Sequences.StopAllOf(o);
+        Sequences.CancelOf(o);
+        o.destroyPending = false;
+        o.destroyed = true;
+        liveNeedsCompaction = true;
+    }
+
+    internal void ReleaseScene(Scene scene)
+    {
+        foreach (var root in scene.roots.ToArray()) Release(root);
+        scene.roots.Clear();
+        scene.IsLive = false;
+    }
+
+    /// <summary>Keeps a root object (or moves an object out to the root) so that it survives scene changes.</summary>
+    public void KeepAcrossScenes(SceneObject o)
+    {
+        if (o.Scene == Scenes.Kept && o.Parent == null) return;
+        bool wasActive = o.appliedActive;
+        o.MoveToScene(Scenes.Kept);
+        if (wasActive != o.IsLiveAndActive) RefreshSubtree(o);
+    }
+
+    /// <summary>An active object by name: the active scene first, then the kept objects.</summary>
+    public SceneObject? Find(string name)
+    {
+        if (Scenes.Active is { } a)
+            foreach (var o in a.AllObjects())
+                if (o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed) return o;
+        foreach (var o in Scenes.Kept.AllObjects())
+            if (o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    /// <summary>The first component of a type on an active object of the active scene (then kept objects).</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in LiveScenes())
+            foreach (var root in scene.Roots)
+            {
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in LiveScenes())
+            foreach (var root in scene.Roots) root.CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Active and enabled components of a kind, in creation order, without allocating.</summary>
+    public void CollectActive<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is T t && live[i].IsActiveAndEnabled) into.Add(t);
+    }
+
+    IEnumerable<Scene> LiveScenes()
+    {
+        if (Scenes.Active != null) yield return Scenes.Active;
+        yield return Scenes.Kept;
+    }
+
+    /// <summary>Copies a template into the scene as the last child of <paramref name="parent"/> (or as a root of the active scene).</summary>
+    public SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null)
+    {
+        var scene = parent?.Scene ?? Scenes.Active ?? Scenes.Kept;
+        var o = new SceneObject(this, template.Name, null);
+        template.Build(o);
+        if (parent != null)
+        {
+            o.SetSceneRecursive(parent.Scene);
+            o.SetParentRaw(parent);
+        }
+        else
+        {
+            o.SetSceneRecursive(scene);
+            scene.roots.Add(o);
+        }
+        RefreshSubtree(o);
+        return o;
+    }
+}
+
+/// <summary>A stored object description that is copied into a scene at run time.</summary>
+public sealed class ObjectTemplate
+{
+    readonly Action<SceneObject> build;
+
+    public ObjectTemplate(string name, Action<SceneObject> build)
+    {
+        Name = name;
+        this.build = build;
+    }
+
+    public string Name { get; }
+
+    internal void Build(SceneObject root) => build(root);
+}

@@ -1,0 +1,195 @@
+namespace Tintline.Engine;
+
+/// <summary>A set of root objects built by a scene's builder; live once it has started.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> roots = new();
+    readonly List<Task> loadTasks = new();
+
+    internal Scene(GameEngine engine, int index, string name)
+    {
+        Engine = engine;
+        Index = index;
+        Name = name;
+    }
+
+    public GameEngine Engine { get; }
+    /// <summary>Number in the scene list; -1 for the scene of kept objects.</summary>
+    public int Index { get; }
+    public string Name { get; }
+    public bool IsLive { get; internal set; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        if (parent != null)
+        {
+            if (parent.Scene != this) throw new InvalidOperationException($"{parent.Name} is not in scene {Name}.");
+            var child = parent.CreateChild(name);
+            Engine.RefreshSubtree(child);
+            return child;
+        }
+        var o = new SceneObject(Engine, name, this);
+        roots.Add(o);
+        Engine.RefreshSubtree(o);
+        return o;
+    }
+
+    /// <summary>Heavy work of a background load (songs, level files); activation waits for it.</summary>
+    public void AddLoadTask(Task task) => loadTasks.Add(task);
+
+    internal IReadOnlyList<Task> LoadTasks => loadTasks;
+
+    /// <summary>All objects depth-first in scene order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+    }
+
+    public override string ToString() => $"{Index}:{Name}";
+}
+
+/// <summary>A background load of a scene. Progress stops at 0.9 until activation is allowed.</summary>
+public sealed class SceneLoad
+{
+    internal Scene? scene;
+    internal SceneLoad(int index, bool allowActivation)
+    {
+        SceneIndex = index;
+        AllowActivation = allowActivation;
+    }
+
+    public int SceneIndex { get; }
+    public bool AllowActivation { get; set; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public bool Failed { get; internal set; }
+    public string? Error { get; internal set; }
+}
+
+/// <summary>The numbered scene list, the active scene and the scene of objects kept across changes.</summary>
+public sealed class SceneManager
+{
+    readonly GameEngine engine;
+    readonly List<(string Name, Action<Scene> Build)> list = new();
+    readonly List<SceneLoad> pending = new();
+
+    internal SceneManager(GameEngine engine)
+    {
+        this.engine = engine;
+        Kept = new Scene(engine, -1, "Kept") { IsLive = true };
+    }
+
+    public int Count => list.Count;
+    public Scene? Active { get; private set; }
+    public int ActiveIndex => Active?.Index ?? -1;
+    public string ActiveName => Active?.Name ?? "";
+    /// <summary>Objects that survive scene changes live here.</summary>
+    public Scene Kept { get; }
+
+    /// <summary>Adds a scene at the end of the list and returns its number.</summary>
+    public int Register(string name, Action<Scene> build)
+    {
+        list.Add((name, build));
+        return list.Count - 1;
+    }
+
+    /// <summary>Sets (or replaces) the builder of a scene number, growing the list with empty scenes as needed.</summary>
+    public void Set(int index, string name, Action<Scene> build)
+    {
+        while (list.Count <= index) list.Add(($"Scene{list.Count}", _ => { }));
+        list[index] = (name, build);
+    }
+
+    public bool Exists(int index) => index >= 0 && index < list.Count;
+    public string NameOf(int index) => Exists(index) ? list[index].Name : "";
+    public int IndexOf(string name) => list.FindIndex(s => s.Name == name);
+
+    /// <summary>Switches to the scene at the start of the next frame.</summary>
+    public SceneLoad Load(int index) => LoadInBackground(index, allowActivation: true);
+
+    /// <summary>Builds the scene in the background; it starts once <see cref="SceneLoad.AllowActivation"/> is true.</summary>
+    public SceneLoad LoadInBackground(int index, bool allowActivation = false)
+    {
+        var load = new SceneLoad(index, allowActivation);
+        if (!Exists(index))
+        {
+            load.Failed = true;
+            load.Error = $"There is no scene number {index}.";
+            engine.Log.Error($"Cannot load scene {index}: there are {list.Count} scenes.");
+            return load;
+        }
+        pending.Add(load);
+        return load;
+    }
+
+    public bool IsLoading => pending.Count > 0;
+
+    /// <summary>Runs at the start of each frame: advances the first pending load, activates it when allowed.</summary>
+    internal void Process()
+    {
+        if (pending.Count == 0) return;
+        var load = pending[0];
+        if (load.scene == null)
+        {
+            var (name, build) = list[load.SceneIndex];
+            var scene = new Scene(engine, load.SceneIndex, name);
+            load.scene = scene;
+            load.Progress = 0.1f;
+            try
+            {
+                build(scene);
+            }
+            catch (Exception e)
+            {
+                Fail(load, e);
+                return;
+            }
+        }
+        var tasks = load.scene.LoadTasks;
+        if (tasks.Count > 0)
+        {
+            int done = 0;
+            foreach (var t in tasks)
+            {
+                if (!t.IsCompleted) continue;
+                if (t.IsFaulted || t.IsCanceled) { Fail(load, (Exception?)t.Exception?.GetBaseException() ?? new TaskCanceledException()); return; }
+                done++;
+            }
+            load.Progress = 0.1f + 0.8f * done / tasks.Count;
+            if (done < tasks.Count) return;
+        }
+        load.Progress = 0.9f;
+        if (!load.AllowActivation) return;
+        pending.RemoveAt(0);
+        Activate(load.scene);
+        load.Progress = 1f;
+        load.IsDone = true;
+    }
+
+    void Fail(SceneLoad load, Exception e)
+    {
+        pending.Remove(load);
+        load.Failed = true;
+        load.Error = e.Message;
+        load.IsDone = true;
+        engine.Log.Error($"Loading scene {load.SceneIndex} ({NameOf(load.SceneIndex)}) failed: {e.Message}");
+    }
+
+    void Activate(Scene scene)
+    {
+        var old = Active;
+        if (old != null) engine.ReleaseScene(old);
+        Active = scene;
+        scene.IsLive = true;
+        engine.Log.Info($"Scene {scene.Index} \"{scene.Name}\" started.");
+        foreach (var root in scene.roots.ToArray()) engine.RefreshSubtree(root);
+    }
+}

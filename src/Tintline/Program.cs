@@ -1,0 +1,73 @@
+using Tintline.Engine;
+using Tintline.Game;
+using Tintline.RaylibHost;
+
+namespace Tintline;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"tintline: {error}");
+            Console.Error.WriteLine("Try --help.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var paths = options.DataDir != null ? UserPaths.UnderOneFolder(options.DataDir) : UserPaths.FromXdg();
+        try { paths.CreateAll(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tintline: cannot create the user folders ({e.Message}).");
+            return 1;
+        }
+
+        using var fileLog = new FileLogSink(paths.LogFile);
+        var log = new Log(new StderrLogSink(), fileLog);
+        var settings = new JsonFileSettings(paths.SettingsFile, log);
+        var device = new Device { SafeInsets = options.SafeInsets ?? default, LaunchLink = options.Link ?? "" };
+        var engine = new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths });
+        GameSetup.RegisterScenes(engine);
+
+        int scene = options.Scene ?? 0;
+        if (!engine.Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine($"tintline: there is no scene {scene} (scenes 0 to {engine.Scenes.Count - 1}).");
+            return 2;
+        }
+        engine.Scenes.Load(scene);
+
+        if (options.Headless) return RunHeadless(engine, options.Seconds!.Value);
+
+        if (!WindowHost.DisplayAvailable(out var reason))
+        {
+            Console.Error.WriteLine($"tintline: {reason} Run with --headless --seconds S to play without a window.");
+            return 1;
+        }
+        engine.Renderer = new DrawListRenderer();
+        var host = new WindowHost(new WindowHostOptions
+        {
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAfter = options.ScreenshotAfter,
+            StartFullscreen = options.Fullscreen,
+        });
+        return host.Run(engine);
+    }
+
+    static int RunHeadless(GameEngine engine, double seconds)
+    {
+        engine.Renderer = new DrawListRenderer();
+        var host = new HeadlessHost(engine);
+        host.RunGameSeconds(seconds);
+        if (engine.Settings.IsDirty) engine.Settings.Save();
+        engine.Log.Info($"Headless run ended after {engine.Time.Time:0.###} s of game time, {engine.Time.FrameCount} frames.");
+        return 0;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Tintline.Engine;
+
+namespace Tintline.Engine.Tests;
+
+public sealed class SettingsFileTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tintline-tests-" + Guid.NewGuid().ToString("N"));
+    readonly MemoryLogSink lines = new();
+    string FilePath => Path.Combine(dir, "settings.json");
+
+    public SettingsFileTests() => Directory.CreateDirectory(dir);
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void Values_round_trip_with_their_types()
+    {
+        var s = new JsonFileSettings(FilePath, new Log(lines));
+        s.SetInt("languagePref", 1);
+        s.SetFloat("MasterVolume", 1f);
+        s.SetFloat("EffectsVolume", 0.35f);
+        s.SetString("save", "<?xml version=\"1.0\"?>\n<SaveState ñ=\"¿\" />");
+        s.SetString("gone", "x");
+        s.DeleteKey("gone");
+        s.Save();
+
+        var again = new JsonFileSettings(FilePath, new Log(lines));
+        Assert.Equal(1, again.GetInt("languagePref"));
+        Assert.Equal(1f, again.GetFloat("MasterVolume"));
+        Assert.Equal(0.35f, again.GetFloat("EffectsVolume"));
+        Assert.Equal(0, again.GetInt("MasterVolume", 0)); // a float is not an integer
+        Assert.Equal("<?xml version=\"1.0\"?>\n<SaveState ñ=\"¿\" />", again.GetString("save"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal(0.5f, again.GetFloat("missing", 0.5f));
+        Assert.Contains("\"MasterVolume\": 1.0", File.ReadAllText(FilePath));
+
+        again.DeleteAll();
+        again.Save();
+        Assert.Empty(new JsonFileSettings(FilePath, new Log(lines)).Keys);
+    }
+
+    [Fact]
+    public void Saving_replaces_the_file_in_one_step_and_leaves_no_temporary_file()
+    {
+        var s = new JsonFileSettings(FilePath, new Log(lines));
+        s.SetInt("a", 1);
+        s.Save();
+        using (var reader = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            s.SetInt("a", 2);
+            s.Save(); // the open reader keeps seeing the old complete file
+            using var text = new StreamReader(reader);
+            Assert.Contains("\"a\": 1", text.ReadToEnd());
+        }
+        Assert.Contains("\"a\": 2", File.ReadAllText(FilePath));
+        Assert.Equal(new[] { "settings.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("{\"save\": \"abc\"")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    public void An_unreadable_file_is_moved_aside_with_a_warning(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        var s = new JsonFileSettings(FilePath, new Log(lines));
+        Assert.Empty(s.Keys);
+        Assert.NotNull(s.MovedAsidePath);
+        Assert.Equal(content, File.ReadAllText(s.MovedAsidePath!));
+        Assert.False(File.Exists(FilePath));
+        Assert.Contains(lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("moved aside"));
+
+        s.SetInt("a", 1);
+        s.Save();
+        Assert.Equal(content, File.ReadAllText(s.MovedAsidePath!)); // never overwritten
+    }
+}
+
+public class PlatformTests
+{
+    [Theory]
+    [InlineData("es_ES.UTF-8", null, SystemLanguage.Spanish)]
+    [InlineData("en_GB.UTF-8", null, SystemLanguage.English)]
+    [InlineData("fr_FR.UTF-8", null, SystemLanguage.French)]
+    [InlineData("C", "es_MX.UTF-8", SystemLanguage.Spanish)]   // LANG says nothing, LC_ALL decides
+    [InlineData("en_US.UTF-8", "es_ES", SystemLanguage.Spanish)] // LC_ALL wins over LANG
+    public void Device_language_comes_from_the_environment(string lang, string? lcAll, SystemLanguage expected)
+    {
+        var env = new Dictionary<string, string?> { ["LANG"] = lang, ["LC_ALL"] = lcAll };
+        Assert.Equal(expected, Device.LanguageFromEnvironment(k => env.GetValueOrDefault(k)));
+    }
+
+    [Fact]
+    public void Safe_area_follows_the_insets()
+    {
+        var d = new Device { ScreenWidth = 1000, ScreenHeight = 2000 };
+        Assert.Equal(new Rect(0, 0, 1000, 2000), d.SafeArea);
+        Assert.True(Insets.TryParse("100,0,100,0", out var insets));
+        d.SafeInsets = insets;
+        Assert.Equal(new Rect(0, 100, 1000, 1800), d.SafeArea);
+        Assert.False(Insets.TryParse("1,2,3", out _));
+        Assert.False(Insets.TryParse("1,2,3,-4", out _));
+    }
+
+    [Fact]
+    public void Paths_follow_xdg_or_one_folder()
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/ana", ["XDG_CONFIG_HOME"] = "/cfg", ["XDG_STATE_HOME"] = "relative/ignored" };
+        var p = UserPaths.FromXdg(k => env.GetValueOrDefault(k));
+        Assert.Equal("/cfg/tintline/settings.json", p.SettingsFile);
+        Assert.Equal("/home/ana/.local/state/tintline/tintline.log", p.LogFile);
+        Assert.Equal("/home/ana/.cache/tintline", p.CacheDir);
+
+        var one = UserPaths.UnderOneFolder("/tmp/x");
+        Assert.Equal("/tmp/x/settings.json", one.SettingsFile);
+        Assert.Equal("/tmp/x/tintline.log", one.LogFile);
+    }
+
+    [Fact]
+    public void Log_file_is_kept_to_a_bounded_size()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tintline-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var path = Path.Combine(dir, "tintline.log");
+            using (var sink = new FileLogSink(path, maxBytes: 2000))
+            {
+                var log = new Log(sink);
+                for (int i = 0; i < 200; i++) log.Info($"line {i} with some text to fill the file");
+            }
+            Assert.True(new FileInfo(path).Length <= 2000);
+            Assert.True(new FileInfo(path + ".1").Length <= 2000);
+            Assert.Contains("line 199", File.ReadAllText(path));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Input_edges_last_one_frame()
+    {
+        var input = new ScriptedInput()
+            .Press(2, Key.Space)
+            .Release(4, Key.Space)
+            .Tap(5, Key.Escape)
+            .Pointer(6, new Vector2(10, 20), true);
+        var w = new TestWorld().Start();
+        w.Engine.InputSource = input;
+        var seen = new List<string>();
+        for (int f = 2; f <= 7; f++)
+        {
+            w.Frames(1);
+            var i = w.Engine.Input;
+            seen.Add($"{(i.WentDown(Key.Space) ? "D" : "")}{(i.IsDown(Key.Space) ? "H" : "")}{(i.WentUp(Key.Space) ? "U" : "")}{(i.WentDown(Key.Escape) ? "E" : "")}{(i.AnyKeyWentDown ? "*" : "")}{(i.PointerWentDown ? "P" : "")}");
+        }
+        Assert.Equal(new[] { "DH*", "H", "U", "E*", "P", "" }, seen);
+    }
+}

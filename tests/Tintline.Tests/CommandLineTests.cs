@@ -1,0 +1,36 @@
+namespace Tintline.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_are_read()
+    {
+        var o = CommandLine.Parse(["--data-dir", "/tmp/d", "--scene", "3", "--screenshot", "a.png", "--after", "2.5", "--safe-inset", "40,0,0,0", "tintline://open?11"], out var error);
+        Assert.Null(error);
+        Assert.Equal("/tmp/d", o!.DataDir);
+        Assert.Equal(3, o.Scene);
+        Assert.Equal("a.png", o.ScreenshotPath);
+        Assert.Equal(2.5, o.ScreenshotAfter);
+        Assert.Equal(40, o.SafeInsets!.Value.Top);
+        Assert.Equal("tintline://open?11", o.Link);
+
+        var h = CommandLine.Parse(["--headless", "--seconds", "5"], out _);
+        Assert.True(h!.Headless);
+        Assert.Equal(5, h.Seconds);
+    }
+
+    [Theory]
+    [InlineData("Unknown argument \"--fly\".", "--fly")]
+    [InlineData("--scene needs a value.", "--scene")]
+    [InlineData("--scene needs a scene number, not \"-1\".", "--scene", "-1")]
+    [InlineData("--scene needs a scene number, not \"two\".", "--scene", "two")]
+    [InlineData("--after needs a number of at least 0, not \"soon\".", "--screenshot", "x.png", "--after", "soon")]
+    [InlineData("--headless needs --seconds S.", "--headless")]
+    [InlineData("--seconds only goes with --headless.", "--seconds", "3")]
+    [InlineData("--data-dir needs a value.", "--data-dir", "--headless")]
+    public void Mistakes_are_named(string message, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Equal(message, error);
+    }
+}

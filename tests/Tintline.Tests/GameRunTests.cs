@@ -1,0 +1,68 @@
+using Raylib_cs;
+
+namespace Tintline.Tests;
+
+public class GameRunTests : IClassFixture<XDisplay>
+{
+    readonly XDisplay display;
+
+    public GameRunTests(XDisplay display) => this.display = display;
+
+    [Fact]
+    public void Window_screenshot_shows_the_scene()
+    {
+        Assert.True(display.Display != null, display.Problem);
+        var dir = GameProcess.TempDir();
+        var png = Path.Combine(dir, "shot.png");
+        var r = GameProcess.Run(["--data-dir", dir, "--screenshot", png, "--after", "1.5"], new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.True(File.Exists(png), "no screenshot written");
+
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < image.Height; y += 8)
+                for (int x = 0; x < image.Width; x += 8)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                }
+            Assert.True(colours.Count >= 6, $"the screenshot looks blank ({colours.Count} colours)");
+        }
+        finally { Raylib.UnloadImage(image); }
+        Assert.True(File.Exists(Path.Combine(dir, "tintline.log")));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_suggests_headless()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run(["--data-dir", dir], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("--headless", r.Stderr);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Headless_run_and_bad_arguments()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run(["--data-dir", dir, "--headless", "--seconds", "3"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var log = File.ReadAllText(Path.Combine(dir, "tintline.log"));
+        Assert.Contains("Headless run ended after 3", log);
+        Assert.Contains("180 frames", log);
+
+        var bad = GameProcess.Run(["--scene", "99", "--data-dir", dir]);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("there is no scene 99", bad.Stderr);
+        var unknown = GameProcess.Run(["--fly"]);
+        Assert.Equal(2, unknown.ExitCode);
+        Assert.Contains("Unknown argument \"--fly\"", unknown.Stderr);
+        Directory.Delete(dir, true);
+    }
+}
