@@ -72,6 +72,8 @@ public sealed class GameEngine
     public IInputSource? InputSource { get; set; }
     public IPhysicsWorld? Physics { get; set; }
     public IFrameHook? Renderer { get; set; }
+    /// <summary>Leaderboards and achievements; null until a services layer is installed.</summary>
+    public IGameServices? Services { get; set; }
     public FramePhase Phase { get; private set; }
     /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;

@@ -1,0 +1,68 @@
+using Tintline.Engine;
+
+namespace Tintline.Game;
+
+/// <summary>Holds the progress for the whole run and stores it under "save" in the stored settings.</summary>
+public class SaveManager : Component
+{
+    public const string SaveKey = "save";
+    /// <summary>Where a stored text that could not be read is kept, so that the progress can be recovered by hand.</summary>
+    public const string UnreadableKey = "save_unreadable";
+
+    public static SaveManager? Instance;
+
+    public SaveState state = null!;
+    /// <summary>While true nothing is stored; never stored itself.</summary>
+    public static bool hasCheated;
+
+    protected override void OnCreate()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Engine.Destroy(Object);
+            return;
+        }
+        Instance = this;
+        Engine.KeepAcrossScenes(Object);
+        Load();
+        Log.Info(Helper.Serialize(state));
+    }
+
+    public void Save()
+    {
+        if (hasCheated) return;
+        Engine.Settings.SetString(SaveKey, Helper.Serialize(state));
+    }
+
+    public void Load()
+    {
+        var settings = Engine.Settings;
+        if (!settings.HasKey(SaveKey))
+        {
+            state = new SaveState();
+            Save();
+            Log.Info("No Save File Found - Created new one");
+            return;
+        }
+        var text = settings.GetString(SaveKey);
+        try
+        {
+            state = Helper.Deserialize<SaveState>(text);
+        }
+        catch (InvalidDataException e)
+        {
+            // Never drop the player's progress silently: keep the text aside and start afresh.
+            Log.Error($"The stored progress could not be read ({e.Message}); it is kept under \"{UnreadableKey}\" and a new one is started.");
+            settings.SetString(UnreadableKey, text);
+            state = new SaveState();
+            Save();
+            settings.Save();
+        }
+    }
+
+    public void Reset()
+    {
+        state = new SaveState();
+        Save();
+    }
+}

@@ -1,0 +1,87 @@
+using Tintline.Engine;
+
+namespace Tintline.Game;
+
+/// <summary>Times each run, counts its deaths and turns a finished run into the level's records.</summary>
+public class ScoreManager : Component
+{
+    public const float NoTime = 99999f;
+
+    public static ScoreManager? Instance;
+
+    /// <summary>The very list held by the saved progress, not a copy.</summary>
+    public List<LevelRecords> records = null!;
+    public int levelDeaths;
+    public float levelTime;
+    public float startTime;
+    public float pauseTime;
+
+    protected override void OnCreate()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Engine.Destroy(Object);
+            return;
+        }
+        Instance = this;
+        Engine.KeepAcrossScenes(Object);
+    }
+
+    protected override void OnStart()
+    {
+        if (Instance == this) LoadRecords();
+    }
+
+    public void LoadRecords() => records = SaveManager.Instance!.state.savedRecords;
+
+    public void StartCounters()
+    {
+        startTime = Time.UnscaledTime;
+        pauseTime = 0;
+        levelDeaths = 0;
+    }
+
+    public void AddDeath() => levelDeaths++;
+
+    public void AddPauseTime(float t) => pauseTime += t;
+
+    public float CalculatedTime() => Time.UnscaledTime - startTime - pauseTime;
+
+    public LevelRecords? GetRecords(int lvl) => lvl <= 0 || records.Count < lvl ? null : records[lvl - 1];
+
+    public void SetRecord(int lvl)
+    {
+        levelTime = CalculatedTime();
+        if (records.Count < lvl)
+        {
+            Log.Info("El nivel es superior al tamaño de la lista. Creando slots");
+            while (records.Count < lvl) records.Add(new LevelRecords());
+        }
+        var entry = records[lvl - 1];
+        if (levelTime < entry.bestTime)
+        {
+            entry.bestTime = levelTime;
+            entry.deaths = levelDeaths;
+        }
+        SaveRecords();
+        SubmitScoreToLeaderboard(levelTime, LvlBoard(lvl));
+    }
+
+    public void SaveRecords()
+    {
+        SaveManager.Instance!.state.savedRecords = records;
+        SaveManager.Instance.Save();
+    }
+
+    public void SubmitScoreToLeaderboard(float score, string? board)
+    {
+        var services = Engine.Services;
+        if (services == null || !services.IsInitialized) return;
+        Log.Info("NOW REPORTING SCORE TO BOARD: " + board);
+        long value = (long)Math.Truncate((double)score) * 1000;
+        Log.Info("SCORE REPORTED: " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        services.ReportScore(value, board);
+    }
+
+    public static string? LvlBoard(int lvl) => lvl is >= 1 and <= 10 ? $"board_level{lvl}" : null;
+}
