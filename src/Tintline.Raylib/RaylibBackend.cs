@@ -13,7 +13,9 @@ namespace Tintline.RaylibHost;
 /// </summary>
 public sealed class RaylibBackend : IDrawBackend
 {
-    const int Triangles = 4; // RL_TRIANGLES
+    // Everything goes out as quads (a triangle repeats its last corner): rlgl keeps the texture of a draw only while
+    // the mode stays the same, and raylib's own shapes and text use quads.
+    const int Quads = 7; // RL_QUADS
 
     readonly FontCache fonts = new();
     readonly TextureCache textures = new();
@@ -55,10 +57,21 @@ public sealed class RaylibBackend : IDrawBackend
         screenH = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(list.Background));
-        if (list.BackgroundBottom is { } bottom)
-            Raylib.DrawRectangleGradientV(0, 0, screenW, screenH, ToRaylib(list.Background), ToRaylib(bottom));
         whiteTexture = Rlgl.GetTextureIdDefault();
-        Rlgl.DisableBackfaceCulling(); // shapes are emitted in either winding
+        if (list.BackgroundBottom is { } bottom)
+        {
+            var top = ToRaylib(list.Background);
+            var low = ToRaylib(bottom);
+            Rlgl.SetTexture(whiteTexture);
+            Rlgl.Begin(Quads);
+            Vertex(new Vector2(0, 0), top);
+            Vertex(new Vector2(0, screenH), low);
+            Vertex(new Vector2(screenW, screenH), low);
+            Vertex(new Vector2(screenW, 0), top);
+            Rlgl.End();
+        }
+        // Rings and ribbons come in either winding; culling is read when the batch is drawn, so it stays off.
+        Rlgl.DisableBackfaceCulling();
         float ppu = list.PixelsPerUnit(screenH);
         var items = list.Span;
         for (int i = 0; i < items.Length; i++)
@@ -79,7 +92,6 @@ public sealed class RaylibBackend : IDrawBackend
             DrawItem(item);
         }
         Rlgl.SetTexture(whiteTexture);
-        Rlgl.EnableBackfaceCulling();
 
         if (screenshotPath != null && !ScreenshotTaken && engine.Time.UnscaledTimeAsDouble >= screenshotAfter)
         {
@@ -163,9 +175,9 @@ public sealed class RaylibBackend : IDrawBackend
             var tex = textures.Pattern(item.Pattern);
             float tile = item.PatternScale * viewScale;
             var origin = item.PatternOrigin * viewScale;
-            Rlgl.CheckRenderBatchLimit(pointCount * 3);
+            Rlgl.CheckRenderBatchLimit(pointCount * 4);
             Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(Triangles);
+            Rlgl.Begin(Quads);
             var pc = ToRaylib(item.PatternColor);
             Rlgl.Color4ub(pc.R, pc.G, pc.B, pc.A);
             for (int i = 0; i < pointCount; i++)
@@ -175,6 +187,7 @@ public sealed class RaylibBackend : IDrawBackend
                 PatternVertex(Vector2.Zero, centre, cos, sin, origin, tile);
                 PatternVertex(a, centre, cos, sin, origin, tile);
                 PatternVertex(b, centre, cos, sin, origin, tile);
+                PatternVertex(b, centre, cos, sin, origin, tile);
             }
             Rlgl.End();
             Rlgl.SetTexture(whiteTexture);
@@ -183,9 +196,9 @@ public sealed class RaylibBackend : IDrawBackend
         if (item.Highlight > 0 && item.Color.A > 0)
         {
             float rim = Math.Clamp(MathF.Min(w, h) * 0.16f, 1.5f, 12f);
-            Rlgl.CheckRenderBatchLimit(pointCount * 6);
+            Rlgl.CheckRenderBatchLimit(pointCount * 4);
             Rlgl.SetTexture(whiteTexture);
-            Rlgl.Begin(Triangles);
+            Rlgl.Begin(Quads);
             for (int i = 0; i < pointCount; i++)
             {
                 int j = (i + 1) % pointCount;
@@ -195,8 +208,7 @@ public sealed class RaylibBackend : IDrawBackend
                 var oj = Place(Offset(j, 0), centre, cos, sin);
                 var ii = Place(Offset(i, -rim), centre, cos, sin);
                 var ij = Place(Offset(j, -rim), centre, cos, sin);
-                Vertex(oi, ci); Vertex(ii, ci with { A = 0 }); Vertex(oj, cj);
-                Vertex(oj, cj); Vertex(ii, ci with { A = 0 }); Vertex(ij, cj with { A = 0 });
+                Vertex(oi, ci); Vertex(ii, ci with { A = 0 }); Vertex(ij, cj with { A = 0 }); Vertex(oj, cj);
             }
             Rlgl.End();
         }
@@ -205,9 +217,9 @@ public sealed class RaylibBackend : IDrawBackend
         {
             float ow = item.OutlineWidth * viewScale;
             var oc = ToRaylib(item.OutlineColor);
-            Rlgl.CheckRenderBatchLimit(pointCount * 6);
+            Rlgl.CheckRenderBatchLimit(pointCount * 4);
             Rlgl.SetTexture(whiteTexture);
-            Rlgl.Begin(Triangles);
+            Rlgl.Begin(Quads);
             for (int i = 0; i < pointCount; i++)
             {
                 int j = (i + 1) % pointCount;
@@ -215,8 +227,7 @@ public sealed class RaylibBackend : IDrawBackend
                 var aj = Place(Offset(j, 0), centre, cos, sin);
                 var bi = Place(Offset(i, ow), centre, cos, sin);
                 var bj = Place(Offset(j, ow), centre, cos, sin);
-                Vertex(ai, oc); Vertex(bi, oc); Vertex(aj, oc);
-                Vertex(aj, oc); Vertex(bi, oc); Vertex(bj, oc);
+                Vertex(ai, oc); Vertex(bi, oc); Vertex(bj, oc); Vertex(aj, oc);
             }
             Rlgl.End();
         }
@@ -258,9 +269,9 @@ public sealed class RaylibBackend : IDrawBackend
 
     void Fan(Vector2 centre, float cos, float sin, float grow, RColor color)
     {
-        Rlgl.CheckRenderBatchLimit(pointCount * 3);
+        Rlgl.CheckRenderBatchLimit(pointCount * 4);
         Rlgl.SetTexture(whiteTexture);
-        Rlgl.Begin(Triangles);
+        Rlgl.Begin(Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < pointCount; i++)
         {
@@ -268,6 +279,7 @@ public sealed class RaylibBackend : IDrawBackend
             var b = Place(Offset((i + 1) % pointCount, grow), centre, cos, sin);
             Rlgl.Vertex2f(centre.X, centre.Y);
             Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
             Rlgl.Vertex2f(b.X, b.Y);
         }
         Rlgl.End();
@@ -315,15 +327,13 @@ public sealed class RaylibBackend : IDrawBackend
         var br = Place(new Vector2(hx, -hy), centre, cos, sin);
         if (begin)
         {
-            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(texture);
-            Rlgl.Begin(Triangles);
+            Rlgl.Begin(Quads);
         }
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
         if (begin)
@@ -357,10 +367,9 @@ public sealed class RaylibBackend : IDrawBackend
             var c = ToRaylib(colors[i]);
             if (i > 0)
             {
-                Rlgl.CheckRenderBatchLimit(6);
-                Rlgl.Begin(Triangles);
-                Vertex(prevL, prevC); Vertex(prevR, prevC); Vertex(l, c);
-                Vertex(l, c); Vertex(prevR, prevC); Vertex(r, c);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(Quads);
+                Vertex(prevL, prevC); Vertex(prevR, prevC); Vertex(r, c); Vertex(l, c);
                 Rlgl.End();
             }
             prevL = l;
@@ -386,8 +395,8 @@ public sealed class RaylibBackend : IDrawBackend
             ref readonly var p = ref items[i];
             float half = p.Size * viewScale / 2;
             float rad = p.Rotation * (MathF.PI / 180f);
-            if (Rlgl.CheckRenderBatchLimit(6)) Rlgl.SetTexture(tex);
-            Rlgl.Begin(Triangles);
+            if (Rlgl.CheckRenderBatchLimit(4)) Rlgl.SetTexture(tex);
+            Rlgl.Begin(Quads);
             Quad(ToPixels(p.Position), half, half, MathF.Cos(rad), MathF.Sin(rad), tex, ToRaylib(p.Color), false);
             Rlgl.End();
         }
