@@ -19,6 +19,7 @@ public sealed class RaylibBackend : IDrawBackend
 
     readonly FontCache fonts = new();
     readonly TextureCache textures = new();
+    readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
     string? screenshotPath;
     double screenshotAfter;
 
@@ -143,10 +144,23 @@ public sealed class RaylibBackend : IDrawBackend
                 float px = item.FontSize * viewScale;
                 var font = fonts.Get((int)MathF.Round(px));
                 var p = ToPixels(item.Center);
-                Raylib.DrawTextEx(font, item.Text, new Vector2(p.X, p.Y - px), px, 0, ToRaylib(item.Color));
+                DrawText(font, item.Text, new Vector2(p.X, p.Y - px), px, ToRaylib(item.Color));
                 break;
             }
         }
+    }
+
+    unsafe void DrawText(Font font, string text, Vector2 at, float px, RColor color)
+    {
+        // Texts come from components that keep them, so their UTF-8 bytes are kept too instead of made every frame.
+        if (!utf8.TryGetValue(text, out var bytes))
+        {
+            if (utf8.Count > 1024) utf8.Clear();
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, bytes);
+            utf8[text] = bytes;
+        }
+        fixed (byte* b = bytes) Raylib.DrawTextEx(font, (sbyte*)b, at, px, 0, color);
     }
 
     // Shapes -------------------------------------------------------------------------------------

@@ -140,13 +140,7 @@ public static class Textures
 public sealed class DrawList
 {
     readonly List<DrawCommand> items = new(256);
-    static readonly Comparison<DrawCommand> ByLayer = (a, b) =>
-    {
-        int c = a.Space.CompareTo(b.Space);
-        if (c != 0) return c;
-        c = a.Order.CompareTo(b.Order);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    };
+    long[] sortKeys = new long[256];
 
     public Color Background { get; set; } = new(0.08f, 0.09f, 0.13f);
     /// <summary>When set, the background is a vertical gradient from <see cref="Background"/> at the top to this at the bottom.</summary>
@@ -196,7 +190,22 @@ public sealed class DrawList
         => Add(new DrawCommand { Kind = DrawKind.Text, Center = lowerLeft, Text = text, FontSize = fontSize, Color = color, Order = order, Space = space });
 
     /// <summary>Orders the items: world before screen, then by order, then as added.</summary>
-    public void Sort() => items.Sort(ByLayer);
+    public void Sort()
+    {
+        // One integer key per item (space, then order, then sequence) sorted together with the items: stable, and
+        // free of the allocations a comparison delegate over this large struct costs.
+        int n = items.Count;
+        if (n < 2) return;
+        if (sortKeys.Length < n) sortKeys = new long[Math.Max(n, sortKeys.Length * 2)];
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var c = ref span[i];
+            long order = (long)c.Order - int.MinValue; // 0 .. 2^32 - 1
+            sortKeys[i] = ((long)c.Space << 62) | (order << 30) | (uint)(c.Sequence & 0x3FFFFFFF);
+        }
+        sortKeys.AsSpan(0, n).Sort(span);
+    }
 
     /// <summary>Pixels per world unit for a window of the given height.</summary>
     public float PixelsPerUnit(int screenHeight) => screenHeight / ViewHeight;

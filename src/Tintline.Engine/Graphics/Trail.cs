@@ -20,6 +20,8 @@ public sealed class Trail : Component, IDrawable, IAdvancing
     int head;      // index of the newest point
     int count;
     float clock;   // game seconds this trail has advanced
+    Vector2 lastAdded;
+    bool hasLast;  // lastAdded holds; a trail standing still adds nothing once its points have aged out
     readonly Gradient gradient = new();
     readonly StripMesh mesh = new();
 
@@ -52,7 +54,11 @@ public sealed class Trail : Component, IDrawable, IAdvancing
         return ring[(head - i + ring.Length) % ring.Length].Position;
     }
 
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        count = 0;
+        hasLast = false;
+    }
 
     /// <summary>Room for this many points; the oldest are dropped beyond it.</summary>
     public int Capacity
@@ -87,7 +93,9 @@ public sealed class Trail : Component, IDrawable, IAdvancing
         }
         if (!Emitting || dt <= 0) return;
         var p = HeadPosition;
-        if (count > 0 && Vector2.DistanceSquared(ring[head].Position, p) < MinVertexDistance * MinVertexDistance) return;
+        if (hasLast && Vector2.DistanceSquared(lastAdded, p) < MinVertexDistance * MinVertexDistance) return;
+        lastAdded = p;
+        hasLast = true;
         head = (head + 1) % ring.Length;
         ring[head] = new Point { Position = p, Born = clock };
         if (count < ring.Length) count++;
