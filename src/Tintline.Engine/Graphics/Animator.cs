@@ -208,6 +208,8 @@ public sealed class Animator : Component, IAdvancing
             else
             {
                 int next = clip.Next != null ? IndexOf(clip.Next) : defaultState;
+                if (next < 0 && clip.Next != null && warned.Add(clip.Next))
+                    Log.Warning($"{Object.Name}: the clip \"{clip.Name}\" leads to a state \"{clip.Next}\" the animator does not have; it holds its last pose.");
                 if (next >= 0 && next != current)
                 {
                     Apply(clip, length); // land on the final pose before moving on
