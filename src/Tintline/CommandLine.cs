@@ -16,6 +16,7 @@ internal sealed record LaunchOptions
     public string? Link { get; init; }
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
+    public bool GfxDemo { get; init; }
 }
 
 internal static class CommandLine
@@ -34,6 +35,7 @@ internal static class CommandLine
                                 top, right, bottom and left edges
           --fullscreen          start in fullscreen (F11 or Alt+Enter toggles it)
           --link URL            the link the game is opened with
+          --gfx-demo            start the graphics demo scene instead of the menu
           --help                show this text
         """;
 
@@ -81,6 +83,7 @@ internal static class CommandLine
                         break;
                     case "--fullscreen": o = o with { Fullscreen = true }; break;
                     case "--link": o = o with { Link = Value() }; break;
+                    case "--gfx-demo": o = o with { GfxDemo = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (a.StartsWith("tintline://", StringComparison.OrdinalIgnoreCase)) { o = o with { Link = a }; break; }
@@ -95,6 +98,7 @@ internal static class CommandLine
         }
         if (o.Headless && o.Seconds == null) { error = "--headless needs --seconds S."; return null; }
         if (!o.Headless && o.Seconds != null) { error = "--seconds only goes with --headless."; return null; }
+        if (o.GfxDemo && o.Scene != null) { error = "--gfx-demo is a scene of its own; leave out --scene."; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         return o;
     }

@@ -17,6 +17,8 @@ public class CommandLineTests
         var h = CommandLine.Parse(["--headless", "--seconds", "5"], out _);
         Assert.True(h!.Headless);
         Assert.Equal(5, h.Seconds);
+
+        Assert.True(CommandLine.Parse(["--gfx-demo", "--screenshot", "g.png"], out _)!.GfxDemo);
     }
 
     [Theory]
@@ -28,6 +30,7 @@ public class CommandLineTests
     [InlineData("--headless needs --seconds S.", "--headless")]
     [InlineData("--seconds only goes with --headless.", "--seconds", "3")]
     [InlineData("--data-dir needs a value.", "--data-dir", "--headless")]
+    [InlineData("--gfx-demo is a scene of its own; leave out --scene.", "--gfx-demo", "--scene", "2")]
     public void Mistakes_are_named(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

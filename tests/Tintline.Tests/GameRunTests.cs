@@ -65,4 +65,36 @@ public class GameRunTests : IClassFixture<XDisplay>
         Assert.Contains("Unknown argument \"--fly\"", unknown.Stderr);
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void Graphics_demo_runs_headless_over_laps_and_draws_in_the_window()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run(["--data-dir", dir, "--gfx-demo", "--headless", "--seconds", "20"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var log = File.ReadAllText(Path.Combine(dir, "tintline.log"));
+        Assert.Contains("\"GfxDemo\" started", log);
+        Assert.DoesNotContain("[error]", log);
+        Assert.DoesNotContain("[warning]", log);
+
+        Assert.True(display.Display != null, display.Problem);
+        var png = Path.Combine(dir, "demo.png");
+        var w = GameProcess.Run(["--data-dir", dir, "--gfx-demo", "--screenshot", png, "--after", "1.5"], new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        Assert.True(w.ExitCode == 0, $"exit {w.ExitCode}\n{w.Stderr}");
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < image.Height; y += 4)
+                for (int x = 0; x < image.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                }
+            // Gradients, patterns, soft particles and text give hundreds of shades; a broken backend gives a handful.
+            Assert.True(colours.Count >= 200, $"only {colours.Count} colours in the demo screenshot");
+        }
+        finally { Raylib.UnloadImage(image); }
+        Directory.Delete(dir, true);
+    }
 }

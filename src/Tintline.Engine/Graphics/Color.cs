@@ -18,6 +18,18 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>Towards white by <paramref name="amount"/> (0..1), alpha kept.</summary>
+    public Color Lighten(float amount) => Lerp(this, new Color(1, 1, 1, A), amount);
+
+    /// <summary>Towards black by <paramref name="amount"/> (0..1), alpha kept.</summary>
+    public Color Darken(float amount) => Lerp(this, new Color(0, 0, 0, A), amount);
+
+    /// <summary>Channel-wise product (a tint applied to a colour).</summary>
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>Perceived brightness 0..1.</summary>
+    public float Luminance => 0.2126f * R + 0.7152f * G + 0.0722f * B;
+
     /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)
     {

@@ -18,7 +18,7 @@ public static class TestScene
     public static void Build(Scene scene)
     {
         var camera = scene.CreateObject("Camera");
-        camera.Add<ViewSetup>().height = 10f;
+        camera.Add<Camera>().OrthographicSize = 5f;
 
         var sky = scene.CreateObject("Sky");
         var bands = new[] { "#1B1F33", "#222844", "#2A3255", "#333D66" };
@@ -75,18 +75,6 @@ public static class TestScene
         s.size = 24;
         s.position = new Vector2(52, 112);
         s.color = new Color(1, 1, 1, 0.7f);
-    }
-}
-
-/// <summary>Sets the view's centre and height from its object.</summary>
-public sealed class ViewSetup : Component, IDrawable
-{
-    public float height = 10f;
-
-    public void Draw(DrawList list)
-    {
-        list.ViewCenter = Object.Position;
-        list.ViewHeight = height;
     }
 }
 
