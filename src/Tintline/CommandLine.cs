@@ -15,6 +15,7 @@ internal sealed record LaunchOptions
     public Insets? SafeInsets { get; init; }
     public string? Link { get; init; }
     public bool Fullscreen { get; init; }
+    public bool UiDemo { get; init; }
     public bool Help { get; init; }
 }
 
@@ -34,6 +35,7 @@ internal static class CommandLine
                                 top, right, bottom and left edges
           --fullscreen          start in fullscreen (F11 or Alt+Enter toggles it)
           --link URL            the link the game is opened with
+          --ui-demo             show the interface demo screen instead of the game
           --help                show this text
         """;
 
@@ -81,6 +83,7 @@ internal static class CommandLine
                         break;
                     case "--fullscreen": o = o with { Fullscreen = true }; break;
                     case "--link": o = o with { Link = Value() }; break;
+                    case "--ui-demo": o = o with { UiDemo = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (a.StartsWith("tintline://", StringComparison.OrdinalIgnoreCase)) { o = o with { Link = a }; break; }

@@ -37,6 +37,7 @@ public static class Program
         GameSetup.RegisterScenes(engine);
 
         int scene = options.Scene ?? 0;
+        if (options.UiDemo) scene = engine.Scenes.Register(Tintline.Game.Scenes.UiDemo.SceneName, Tintline.Game.Scenes.UiDemo.Build);
         if (!engine.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"tintline: there is no scene {scene} (scenes 0 to {engine.Scenes.Count - 1}).");
