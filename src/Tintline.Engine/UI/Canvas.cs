@@ -253,6 +253,8 @@ public sealed class UiDrawContext
     public void TextPixels(string text, Vector2 lowerLeftPx, int pixelSize, Color color)
     {
         if (text.Length == 0 || color.A <= 0) return;
+        // The window's atlas has no width for the no-break space; measuring counts it as a space.
+        if (text.Contains('\u00A0')) text = text.Replace('\u00A0', ' ');
         List.Text(text, new Vector2(MathF.Round(lowerLeftPx.X), MathF.Round(lowerLeftPx.Y)), pixelSize, color, Order, DrawSpace.Screen);
     }
 }

@@ -213,6 +213,7 @@ public sealed class FontMetrics
 
     int AdvanceUncached(int codepoint, int pixelSize)
     {
+        if (codepoint == 0xA0) codepoint = ' ';
         if (Path == null) return (int)(500 * Scale(pixelSize));
         glyphOf.TryGetValue(codepoint, out var glyph);
         int units = glyph < advances.Length ? advances[glyph] : 0;

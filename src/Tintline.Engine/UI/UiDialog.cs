@@ -115,7 +115,7 @@ public sealed class UiDialog : Component, IUiArrange
 
         var toggle = Ui.Toggle(row, "Switch", titleText, isOn);
         toggle.Object.Add<UiLayoutElement>().preferredHeight = 68;
-        toggle.GetComponentInChildren<UiText>()!.fontSize = UiTheme.BodySize + 2;
+        toggle.GetComponentInChildren<UiText>(true)!.fontSize = UiTheme.BodySize + 2;
         var desc = Ui.Text(row, "Description", "", UiTheme.SmallSize + 2, UiTheme.TextSoft);
         desc.lineSpacing = 1.4f;
         toggle.descriptionText = desc;
@@ -135,7 +135,7 @@ public sealed class UiDialog : Component, IUiArrange
     {
         var b = Ui.Button(footer!.Object, $"Button {id}", titleText, buttons.Count == 0 ? UiButtonStyle.Primary : UiButtonStyle.Secondary, 34);
         if (background is { } bgc) b.GetComponent<UiImage>()!.color = bgc;
-        if (textColor is { } tc) b.GetComponentInChildren<UiText>()!.color = tc;
+        if (textColor is { } tc) b.GetComponentInChildren<UiText>(true)!.color = tc;
         b.Clicked += () => Complete(id);
         buttons.Add(b);
         buttonIds[b] = id;

@@ -108,7 +108,7 @@ public sealed class UiDropdown : UiSelectable, IUiOverlayDrawable
             int index = i;
             var b = Ui.Button(content.Object, $"Option {i}", options[i].text, i == value ? UiButtonStyle.Selected : UiButtonStyle.Plain, UiTheme.BodySize);
             b.Object.Add<UiLayoutElement>().preferredHeight = rowH;
-            var label = b.Object.GetComponentInChildren<UiText>()!;
+            var label = b.Object.GetComponentInChildren<UiText>(true)!;
             label.alignment = TextAlign.Left;
             label.Object.GetComponent<UiRect>()!.Stretch(24, 0, 24, 0);
             b.Clicked += () => { Hide(); Value = index; };

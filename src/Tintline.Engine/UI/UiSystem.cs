@@ -113,6 +113,8 @@ public sealed class UiSystem
             if (pressTarget is UiSelectable s && !s.IsInteractable) pressTarget = null;
             dragTarget = Up<IUiDragHandler>(hit);
             if (dragTarget is UiSelectable ds && !ds.IsInteractable) dragTarget = null;
+            // Touching a gliding list stops it, so the card under the pointer stays put for the click.
+            if (dragTarget is UiScrollView glide) glide.Velocity = Vector2.Zero;
             pressCanvas = canvas;
             downAt = p;
             dragging = false;
