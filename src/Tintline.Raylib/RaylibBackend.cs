@@ -147,6 +147,9 @@ public sealed class RaylibBackend : IDrawBackend
                 DrawText(font, item.Text, new Vector2(p.X, p.Y - px), px, ToRaylib(item.Color));
                 break;
             }
+            default:
+                UiDrawing.Draw(item, screenH);
+                break;
         }
     }
 
@@ -554,16 +557,8 @@ public sealed class FontCache
     string? path;
     bool searched;
 
-    public static int[] Codepoints { get; } = BuildCodepoints();
-
-    static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193 });
-        return list.ToArray();
-    }
+    /// <summary>The same letters the engine measures with, so wrapping matches the drawing.</summary>
+    public static int[] Codepoints => Tintline.Engine.UI.FontMetrics.Codepoints;
 
     public Font Get(int pixelSize)
     {
@@ -581,33 +576,7 @@ public sealed class FontCache
     }
 
     /// <summary>A font shipped in content/fonts, else a sans-serif font found through fontconfig.</summary>
-    public static string? FindFontFile()
-    {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Tintline-Sans.ttf");
-        if (File.Exists(shipped)) return shipped;
-        foreach (var pattern in new[] { "DejaVu Sans:style=Book", "sans-serif" })
-        {
-            try
-            {
-                var psi = new System.Diagnostics.ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-                {
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                    UseShellExecute = false,
-                };
-                using var p = System.Diagnostics.Process.Start(psi);
-                if (p == null) continue;
-                var file = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(3000);
-                if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
-                    return file;
-            }
-            catch (System.ComponentModel.Win32Exception) { } // no fontconfig
-        }
-        foreach (var file in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" })
-            if (File.Exists(file)) return file;
-        return null;
-    }
+    public static string? FindFontFile() => Tintline.Engine.UI.FontFiles.Find();
 
     public void Unload()
     {

@@ -15,6 +15,7 @@ internal sealed record LaunchOptions
     public Insets? SafeInsets { get; init; }
     public string? Link { get; init; }
     public bool Fullscreen { get; init; }
+    public bool UiDemo { get; init; }
     public bool Help { get; init; }
     public bool GfxDemo { get; init; }
 }
@@ -36,6 +37,7 @@ internal static class CommandLine
           --fullscreen          start in fullscreen (F11 or Alt+Enter toggles it)
           --link URL            the link the game is opened with
           --gfx-demo            start the graphics demo scene instead of the menu
+          --ui-demo             show the interface demo screen instead of the game
           --help                show this text
         """;
 
@@ -84,6 +86,7 @@ internal static class CommandLine
                     case "--fullscreen": o = o with { Fullscreen = true }; break;
                     case "--link": o = o with { Link = Value() }; break;
                     case "--gfx-demo": o = o with { GfxDemo = true }; break;
+                    case "--ui-demo": o = o with { UiDemo = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (a.StartsWith("tintline://", StringComparison.OrdinalIgnoreCase)) { o = o with { Link = a }; break; }
@@ -99,6 +102,7 @@ internal static class CommandLine
         if (o.Headless && o.Seconds == null) { error = "--headless needs --seconds S."; return null; }
         if (!o.Headless && o.Seconds != null) { error = "--seconds only goes with --headless."; return null; }
         if (o.GfxDemo && o.Scene != null) { error = "--gfx-demo is a scene of its own; leave out --scene."; return null; }
+        if (o.UiDemo && (o.Scene != null || o.GfxDemo)) { error = "--ui-demo is a scene of its own; leave out --scene and --gfx-demo."; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         return o;
     }

@@ -13,6 +13,8 @@ public class CommandLineTests
         Assert.Equal(2.5, o.ScreenshotAfter);
         Assert.Equal(40, o.SafeInsets!.Value.Top);
         Assert.Equal("tintline://open?11", o.Link);
+        Assert.False(o.UiDemo);
+        Assert.True(CommandLine.Parse(["--ui-demo"], out _)!.UiDemo);
 
         var h = CommandLine.Parse(["--headless", "--seconds", "5"], out _);
         Assert.True(h!.Headless);

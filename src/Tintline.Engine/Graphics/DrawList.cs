@@ -12,6 +12,9 @@ public enum DrawKind
     Strip,
     /// <summary>Many small textured quads in one item (a particle emitter's live particles).</summary>
     Particles,
+    /// <summary>Screen items after this one are cut to the rectangle (Center, Size) until <see cref="ClipEnd"/>.</summary>
+    ClipBegin,
+    ClipEnd,
 }
 
 /// <summary>A shape pattern laid over a colour so that colours can be told apart without colour vision.</summary>
@@ -188,6 +191,12 @@ public sealed class DrawList
 
     public void Text(string text, Vector2 lowerLeft, float fontSize, Color color, int order = 0, DrawSpace space = DrawSpace.Screen)
         => Add(new DrawCommand { Kind = DrawKind.Text, Center = lowerLeft, Text = text, FontSize = fontSize, Color = color, Order = order, Space = space });
+
+    /// <summary>Cuts the following screen items to a rectangle in pixels (origin bottom-left) until <see cref="EndClip"/>.</summary>
+    public void Clip(Rect pixels, int order)
+        => Add(new DrawCommand { Kind = DrawKind.ClipBegin, Center = new Vector2(pixels.X + pixels.Width / 2, pixels.Y + pixels.Height / 2), Size = new Vector2(pixels.Width, pixels.Height), Order = order, Space = DrawSpace.Screen });
+
+    public void EndClip(int order) => Add(new DrawCommand { Kind = DrawKind.ClipEnd, Order = order, Space = DrawSpace.Screen });
 
     /// <summary>Orders the items: world before screen, then by order, then as added.</summary>
     public void Sort()

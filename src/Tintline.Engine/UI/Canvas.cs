@@ -1,0 +1,308 @@
+using System.Numerics;
+
+namespace Tintline.Engine.UI;
+
+/// <summary>
+/// The root of an interface tree. Everything inside is laid out in reference pixels (1920 × 1080) and the
+/// canvas is scaled to the window by the smaller of the two ratios (window width / 1920, window height / 1080):
+/// the whole reference area always fits, and a window of another shape gives the canvas extra room along
+/// its longer side, which anchored layouts take up. Canvases draw over the world, higher <see cref="sortOrder"/>
+/// on top, and the topmost element under the pointer gets it.
+/// </summary>
+public sealed class Canvas : Component, IDrawable
+{
+    public Vector2 referenceResolution = new(1920, 1080);
+    /// <summary>Higher draws later and takes the pointer first.</summary>
+    public int sortOrder;
+
+    internal long createdOrder;
+    static long nextOrder;
+
+    /// <summary>Draw-list order of the first canvas; world items use lower orders.</summary>
+    public const int BaseDrawOrder = 1000;
+
+    protected override void OnCreate()
+    {
+        createdOrder = Interlocked.Increment(ref nextOrder);
+        if (GetComponent<UiRect>() == null) Object.Add<UiRect>();
+    }
+
+    protected override void OnFrame() => UiSystem.For(Engine).Update();
+
+    /// <summary>A canvas with no canvas above it; nested canvases are plain elements of their root.</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var p = Object.Parent; p != null; p = p.Parent)
+                if (p.GetComponent<Canvas>() is { } c && c.Enabled) return false;
+            return true;
+        }
+    }
+
+    public int ScreenWidth => Math.Max(1, Engine.Device.ScreenWidth);
+    public int ScreenHeight => Math.Max(1, Engine.Device.ScreenHeight);
+
+    /// <summary>Pixels per canvas unit.</summary>
+    public float Scale => Math.Max(1e-4f, Math.Min(ScreenWidth / referenceResolution.X, ScreenHeight / referenceResolution.Y));
+
+    /// <summary>The canvas in its own units: the window divided by <see cref="Scale"/>.</summary>
+    public Vector2 Size => new(ScreenWidth / Scale, ScreenHeight / Scale);
+
+    public Vector2 ScreenToCanvas(Vector2 pixels) => pixels / Scale;
+    public Vector2 CanvasToScreen(Vector2 units) => units * Scale;
+    public Rect ToScreen(Rect r)
+    {
+        float s = Scale;
+        return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+    }
+
+    /// <summary>The root canvas that holds an object, if any.</summary>
+    public static Canvas? RootOf(SceneObject o)
+    {
+        Canvas? found = null;
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } c) found = c;
+        return found;
+    }
+
+    internal int DrawOrder => BaseDrawOrder + sortOrder;
+
+    // Layout ------------------------------------------------------------------------------
+
+    /// <summary>Lets the lists place their children; the input and the drawing see the same layout.</summary>
+    public void UpdateLayout()
+    {
+        float scale = Scale;
+        LayoutNode(Object, scale);
+    }
+
+    static void LayoutNode(SceneObject o, float scale)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+        {
+            if (c is IUiArrange a && c.Enabled) a.Arrange(scale);
+            else if (c is UiScrollView view && view.Enabled) view.ClampContent();
+        }
+        foreach (var child in o.Children) LayoutNode(child, scale);
+    }
+
+    // Drawing -----------------------------------------------------------------------------
+
+    public void Draw(DrawList list)
+    {
+        if (!IsRoot) return;
+        UpdateLayout();
+        var ctx = new UiDrawContext(list, this);
+        DrawNode(Object, 1f, true, ctx);
+    }
+
+    void DrawNode(SceneObject o, float alpha, bool interactable, UiDrawContext ctx)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rect = o.GetComponent<UiRect>();
+        if (rect == null) return;
+        foreach (var c in o.Components)
+            if (c is CanvasGroup g && g.Enabled)
+            {
+                alpha *= g.Alpha;
+                interactable &= g.interactable;
+            }
+        if (alpha <= 0.002f) return;
+        foreach (var c in o.Components)
+            if (c is UiSelectable s && s.Enabled && !(s.interactable && interactable) && s.dimWhenDisabled)
+            {
+                alpha *= UiTheme.DisabledAlpha;
+                break;
+            }
+        var r = rect.Rect;
+        foreach (var c in o.Components)
+            if (c is IUiDrawable d && c.Enabled) d.DrawUi(ctx, r, alpha);
+        bool clip = IsClipping(o);
+        if (clip) ctx.PushClip(r);
+        foreach (var child in o.Children) DrawNode(child, alpha, interactable, ctx);
+        if (clip) ctx.PopClip();
+        foreach (var c in o.Components)
+            if (c is IUiOverlayDrawable d && c.Enabled) d.DrawOver(ctx, r, alpha);
+        var sys = UiSystem.For(Engine);
+        if (sys.ShowFocus && sys.Focused is { } f && f.Object == o && f.IsInteractable) f.DrawFocusRing(ctx, r, alpha);
+    }
+
+    internal static bool IsClipping(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if ((c is UiMask || c is UiScrollView) && c.Enabled) return true;
+        return false;
+    }
+
+    // Pointer -------------------------------------------------------------------------------
+
+    /// <summary>The topmost element of this canvas that takes the pointer at a point in canvas units.</summary>
+    internal SceneObject? HitTest(Vector2 point)
+    {
+        SceneObject? hit = null;
+        HitNode(Object, point, ref hit);
+        return hit;
+    }
+
+    static void HitNode(SceneObject o, Vector2 p, ref SceneObject? hit)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rect = o.GetComponent<UiRect>();
+        if (rect == null) return;
+        foreach (var c in o.Components)
+            if (c is CanvasGroup g && g.Enabled && !g.blocksPointer) return;
+        var r = rect.Rect;
+        bool inside = r.Contains(p);
+        if (inside && TakesPointer(o, p)) hit = o;
+        if (!inside && IsClipping(o)) return;
+        foreach (var child in o.Children) HitNode(child, p, ref hit);
+    }
+
+    static bool TakesPointer(SceneObject o, Vector2 p)
+    {
+        foreach (var c in o.Components)
+        {
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case IUiHitFilter f when f.HitsAt(p): return true;
+                case IUiHitFilter: continue;
+                case UiGraphic g when g.raycastTarget: return true;
+                case IUiPointerHandler or IUiDragHandler or IUiScrollHandler: return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>What an element draws into: the frame's list, the canvas scale and the clip rectangles.</summary>
+public sealed class UiDrawContext
+{
+    readonly Stack<Rect> clips = new();
+
+    internal UiDrawContext(DrawList list, Canvas canvas)
+    {
+        List = list;
+        Canvas = canvas;
+        Scale = canvas.Scale;
+        Order = canvas.DrawOrder;
+    }
+
+    public DrawList List { get; }
+    public Canvas Canvas { get; }
+    /// <summary>Pixels per canvas unit.</summary>
+    public float Scale { get; }
+    public int Order { get; }
+
+    public Rect ToPixels(Rect r) => new(r.X * Scale, r.Y * Scale, r.Width * Scale, r.Height * Scale);
+    public Vector2 ToPixels(Vector2 p) => p * Scale;
+
+    internal void PushClip(Rect units)
+    {
+        var px = ToPixels(units);
+        if (clips.Count > 0) px = Intersect(px, clips.Peek());
+        clips.Push(px);
+        List.Clip(Snap(px), Order);
+    }
+
+    internal void PopClip()
+    {
+        clips.Pop();
+        List.EndClip(Order);
+        if (clips.Count > 0) List.Clip(Snap(clips.Peek()), Order);
+    }
+
+    static Rect Snap(Rect r)
+    {
+        float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y), x1 = MathF.Round(r.XMax), y1 = MathF.Round(r.YMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>A filled rounded rectangle in canvas units; radius and outline in canvas units too.</summary>
+    public void Box(Rect units, Color color, float radius = 0, float outline = 0, Color outlineColor = default)
+    {
+        var px = ToPixels(units);
+        if (px.Width <= 0 || px.Height <= 0) return;
+        var center = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
+        var size = new Vector2(px.Width, px.Height);
+        float rpx = radius * Scale;
+        if (rpx <= 0.5f && outline <= 0)
+        {
+            if (color.A > 0) List.Rect(center, size, color, Order, 0, DrawSpace.Screen);
+            return;
+        }
+        float roundness = Math.Clamp(2 * rpx / Math.Min(size.X, size.Y), 0f, 1f);
+        List.RoundedRect(center, size, roundness, color, Order, DrawSpace.Screen, outline * Scale, outlineColor);
+    }
+
+    public void Circle(Vector2 centerUnits, float radiusUnits, Color color) =>
+        List.Circle(ToPixels(centerUnits), radiusUnits * Scale, color, Order, DrawSpace.Screen);
+
+    public void Line(Vector2 fromUnits, Vector2 toUnits, float widthUnits, Color color) =>
+        List.Line(ToPixels(fromUnits), ToPixels(toUnits), widthUnits * Scale, color, Order, DrawSpace.Screen);
+
+    /// <summary>One line of text at a lower-left corner already in pixels, snapped to whole pixels to stay crisp.</summary>
+    public void TextPixels(string text, Vector2 lowerLeftPx, int pixelSize, Color color)
+    {
+        if (text.Length == 0 || color.A <= 0) return;
+        // The window's atlas has no width for the no-break space; measuring counts it as a space.
+        if (text.Contains('\u00A0')) text = text.Replace('\u00A0', ' ');
+        List.Text(text, new Vector2(MathF.Round(lowerLeftPx.X), MathF.Round(lowerLeftPx.Y)), pixelSize, color, Order, DrawSpace.Screen);
+    }
+}
+
+/// <summary>A component that places its children in the layout pass, before they are visited.</summary>
+public interface IUiArrange
+{
+    void Arrange(float scale);
+}
+
+/// <summary>A component that draws itself inside the canvas, before its children.</summary>
+public interface IUiDrawable
+{
+    void DrawUi(UiDrawContext ctx, Rect rect, float alpha);
+}
+
+/// <summary>A component that draws over its children (a scroll bar, a frame).</summary>
+public interface IUiOverlayDrawable
+{
+    void DrawOver(UiDrawContext ctx, Rect rect, float alpha);
+}
+
+/// <summary>An element that takes the pointer only at some points of its rectangle (links in a text).</summary>
+public interface IUiHitFilter
+{
+    bool HitsAt(Vector2 canvasPoint);
+}
+
+/// <summary>The pointer as an element sees it.</summary>
+public readonly record struct UiPointer(Vector2 Position, Vector2 Delta, Vector2 ScreenPosition);
+
+public interface IUiPointerHandler
+{
+    void PointerDown(UiPointer e);
+    /// <summary>The pointer was released; <paramref name="inside"/> when still over this element (a click).</summary>
+    void PointerUp(UiPointer e, bool inside);
+    /// <summary>A drag of a list took the press over.</summary>
+    void PointerCancel() { }
+}
+
+public interface IUiDragHandler
+{
+    void BeginDrag(UiPointer e);
+    void Drag(UiPointer e);
+    void EndDrag(UiPointer e);
+}
+
+public interface IUiScrollHandler
+{
+    void Scroll(UiPointer e, float wheel);
+}
