@@ -98,9 +98,11 @@ public abstract class UiGraphic : Component, IUiDrawable
     public abstract void DrawUi(UiDrawContext ctx, Rect rect, float groupAlpha);
 }
 
-/// <summary>A filled rectangle with optional rounded corners, outline and soft shadow.</summary>
+/// <summary>A filled rectangle with optional rounded corners, outline and soft shadow, or a sprite texture tinted by the colour.</summary>
 public sealed class UiImage : UiGraphic
 {
+    /// <summary>A texture (generated, or a PNG under content/textures) drawn instead of the filled box.</summary>
+    public string? sprite;
     /// <summary>Corner radius in canvas units; half the height or more makes a pill.</summary>
     public float cornerRadius;
     public float outlineWidth;
@@ -118,6 +120,13 @@ public sealed class UiImage : UiGraphic
             float a = 0.32f * Alpha * groupAlpha * color.A;
             ctx.Box(new Rect(r.X + 2, r.Y - 10, r.Width, r.Height), new Color(0, 0, 0, a * 0.6f), cornerRadius + 4);
             ctx.Box(new Rect(r.X, r.Y - 5, r.Width, r.Height), new Color(0, 0, 0, a), cornerRadius + 2);
+        }
+        if (sprite != null)
+        {
+            var px = ctx.ToPixels(r);
+            ctx.List.Texture(sprite, new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2), new Vector2(px.Width, px.Height), fill, ctx.Order, 0, DrawSpace.Screen);
+            if (outlineWidth > 0) ctx.Box(r, Color.Clear, cornerRadius, outlineWidth, line);
+            return;
         }
         ctx.Box(r, fill, cornerRadius, outlineWidth, line);
     }

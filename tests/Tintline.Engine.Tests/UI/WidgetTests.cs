@@ -28,6 +28,14 @@ public class WidgetTests
         outer.Alpha = 0;
         ui.Frames();
         Assert.DoesNotContain(ui.Renderer.List.Items, i => i.Kind == DrawKind.Rect);
+
+        // A sprite image is a tinted texture under the same opacity rules.
+        outer.Alpha = 1;
+        image.sprite = Textures.Glow;
+        ui.Frames();
+        var sprite = ui.Renderer.List.Items.Single(i => i.Kind == DrawKind.Texture);
+        Assert.Equal(Textures.Glow, sprite.Texture);
+        Assert.Equal(0.8f * 0.5f * 0.5f, sprite.Color.A, 5);
     }
 
     [Theory]
