@@ -261,14 +261,27 @@ internal readonly record struct Rect2(float X0, float Y0, float X1, float Y1)
 /// </summary>
 internal sealed class TransformWatch
 {
-    readonly List<(SceneObject Obj, Vector2 Pos, float Rot, Vector2 Scale)> links = new();
+    struct Link
+    {
+        public SceneObject Obj;
+        public Vector2 Pos;
+        public float Rot;
+        public Vector2 Scale;
+    }
+
+    Link[] links = new Link[2];
+    int count;
     SceneObject? stop;
 
     public void Capture(SceneObject o, SceneObject? stopAt)
     {
-        links.Clear();
+        count = 0;
         stop = stopAt;
-        for (var p = o; p != null && p != stopAt; p = p.Parent) links.Add((p, p.LocalPosition, p.LocalRotation, p.LocalScale));
+        for (var p = o; p != null && p != stopAt; p = p.Parent)
+        {
+            if (count == links.Length) Array.Resize(ref links, count * 2);
+            links[count++] = new Link { Obj = p, Pos = p.LocalPosition, Rot = p.LocalRotation, Scale = p.LocalScale };
+        }
     }
 
     public bool Matches(SceneObject o)
@@ -276,10 +289,10 @@ internal sealed class TransformWatch
         int i = 0;
         for (var p = o; p != null && p != stop; p = p.Parent, i++)
         {
-            if (i >= links.Count) return false;
-            var l = links[i];
+            if (i >= count) return false;
+            ref var l = ref links[i];
             if (l.Obj != p || l.Pos != p.LocalPosition || l.Rot != p.LocalRotation || l.Scale != p.LocalScale) return false;
         }
-        return i == links.Count;
+        return i == count;
     }
 }

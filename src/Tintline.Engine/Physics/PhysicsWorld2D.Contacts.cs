@@ -35,8 +35,11 @@ public sealed partial class PhysicsWorld2D
     List<ColliderPair> triggerQueue = new();
     List<ColliderPair> delivering = new();
     readonly List<Collider2D> candidates = new();
+    readonly List<AABB> moverBoxes = new();
     readonly List<Component> targets = new();
     Collider2D? overlapFor;
+    BroadPhaseQueryCallback? collectCandidateCallback;
+    BroadPhaseQueryCallback collectCandidate => collectCandidateCallback ??= CollectCandidate; // one delegate, not one per query
 
     static long Key(Collider2D a, Collider2D b) => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
@@ -102,15 +105,30 @@ public sealed partial class PhysicsWorld2D
     void FindTriggerOverlaps()
     {
         foreach (var p in activeTriggerPairs) p.Overlapping = false;
+        // A still area can only meet colliders that move; there are few of those, so test them directly.
+        bool fewMovers = movers.Count <= 64;
+        if (fewMovers)
+        {
+            moverBoxes.Clear();
+            foreach (var m in movers) moverBoxes.Add(m.ComputeAabb());
+        }
         foreach (var t in triggers)
         {
             candidates.Clear();
             overlapFor = t;
             var box = t.ComputeAabb();
-            tree.Query(CollectCandidate, ref box);
+            bool tStill = IsStill(t);
+            if (tStill && fewMovers)
+            {
+                for (int i = 0; i < movers.Count; i++)
+                {
+                    var mb = moverBoxes[i];
+                    if (movers[i] != t && AABB.TestOverlap(ref box, ref mb)) candidates.Add(movers[i]);
+                }
+            }
+            else tree.Query(collectCandidate, ref box);
             candidates.Sort(static (x, y) => x.id.CompareTo(y.id));
             var tf = t.Frame;
-            bool tStill = IsStill(t);
             foreach (var c in candidates)
             {
                 if (tStill && IsStill(c)) continue; // two things that never moved have nothing to report

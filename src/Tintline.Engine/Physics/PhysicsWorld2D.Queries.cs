@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld2D
     RayHit2D? best;
     RayCastInput rayInput;
     bool rayStartInside;
+    BroadPhaseRayCastCallback? rayCallback;
 
     /// <summary>
     /// The nearest collider on the layers of <paramref name="mask"/> that a ray from <paramref name="origin"/> along
@@ -57,7 +58,7 @@ public sealed partial class PhysicsWorld2D
         var pointBox = new AABB(start, start);
         candidates.Clear();
         overlapFor = null;
-        tree.Query(CollectCandidate, ref pointBox);
+        tree.Query(collectCandidate, ref pointBox);
         candidates.Sort(static (x, y) => x.id.CompareTo(y.id));
         insideOrigin.Clear();
         foreach (var c in candidates)
@@ -72,7 +73,7 @@ public sealed partial class PhysicsWorld2D
         if (distance > 0)
         {
             rayInput = new RayCastInput { Point1 = start, Point2 = PhysicsMath.ToAether(end), MaxFraction = 1f };
-            tree.RayCast(RayCallback, ref rayInput);
+            tree.RayCast(rayCallback ??= RayCallback, ref rayInput);
         }
         if (best is { } b)
         {
@@ -123,7 +124,7 @@ public sealed partial class PhysicsWorld2D
         var box = new AABB(p, p);
         candidates.Clear();
         overlapFor = null;
-        tree.Query(CollectCandidate, ref box);
+        tree.Query(collectCandidate, ref box);
         candidates.Sort(static (x, y) => x.id.CompareTo(y.id));
         foreach (var c in candidates)
             if ((mask.Value & (1 << c.layerIndex)) != 0 && c.OverlapPoint(point)) list.Add(c);

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
     readonly List<RigidBody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
     readonly List<Collider2D> triggers = new();
+    readonly List<Collider2D> movers = new();    // colliders that are not still: on moving bodies, or moved by game code
     readonly List<Component> requests = new();
     readonly List<Collider2D> rebuild = new();
     readonly SurfaceBuilder surfaces;
@@ -126,8 +127,7 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
         if (!b.inWorld || b.body == null) return;
         b.body.BodyType = ToAether(b.Kind);
         b.body.IgnoreGravity = true;
-        foreach (var c in colliders)
-            if (c.attached == b) ColliderChanged(c); // a static body's boxes join the merged surfaces, and back
+        foreach (var c in b.colliders) ColliderChanged(c); // a static body's boxes join the merged surfaces, and back
     }
 
     /// <summary>Applies pending joins, leaves and changes of colliders (called before each step and query).</summary>
@@ -185,8 +185,7 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
 
     void Detach(RigidBody2D b)
     {
-        foreach (var c in colliders.ToArray())
-            if (c.attached == b)
+        foreach (var c in b.colliders.ToArray())
             {
                 Detach(c);
                 if (c.wanted && !rebuild.Contains(c)) rebuild.Add(c); // comes back as a static collider or on another body
@@ -252,6 +251,8 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
         tree.SetUserData(c.proxy, c);
         if (c.IsTrigger) triggers.Add(c);
         colliders.Add(c);
+        body?.colliders.Add(c);
+        if (!IsStill(c)) movers.Add(c);
         c.inWorld = true;
         if (c.merged) surfaces.Added(c);
     }
@@ -288,6 +289,8 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
         c.proxy = -1;
         triggers.Remove(c);
         colliders.Remove(c);
+        movers.Remove(c);
+        c.attached?.colliders.Remove(c);
         c.inWorld = false;
         c.attached = null;
         EndPairsOf(c);
@@ -357,26 +360,25 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
             if (b.Kind != BodyKind.Static) body.Awake = true;
             b.syncedPosition = pos;
             b.syncedRotation = rot;
-            foreach (var c in colliders)
-                if (c.attached == b)
-                {
-                    c.moved = true;
-                    if (c.merged) ColliderChanged(c);
-                    else MoveProxy(c);
-                }
+            foreach (var c in b.colliders)
+            {
+                MarkMoved(c);
+                if (c.merged) ColliderChanged(c);
+                else MoveProxy(c);
+            }
         }
 
         foreach (var c in colliders)
         {
+            var o = c.OwnerOrNull!;
             if (c.attached != null)
             {
                 // A collider on a child object of its body, or a rescaled object, needs new shapes.
-                if (c.Object.LossyScale != c.watchedScale || !c.watch.Matches(c.Object)) ColliderChanged(c);
+                if (o.LossyScale != c.watchedScale || !c.watch.Matches(o)) ColliderChanged(c);
                 continue;
             }
-            if (c.watch.Matches(c.Object)) continue;
-            var o = c.Object;
-            c.moved = true;
+            if (c.watch.Matches(o)) continue;
+            MarkMoved(c);
             if (c.merged || o.LossyScale != c.watchedScale)
             {
                 ColliderChanged(c);
@@ -403,9 +405,15 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
             o.Rotation = body.Rotation * PhysicsMath.RadToDeg;
             b.syncedPosition = o.Position;
             b.syncedRotation = o.Rotation;
+            foreach (var c in b.colliders) MoveProxy(c);
         }
-        foreach (var c in colliders)
-            if (c.attached is { Kind: not BodyKind.Static, body.Awake: true }) MoveProxy(c);
+    }
+
+    void MarkMoved(Collider2D c)
+    {
+        if (c.moved) return;
+        c.moved = true;
+        if (!movers.Contains(c)) movers.Add(c);
     }
 
     void MoveProxy(Collider2D c)

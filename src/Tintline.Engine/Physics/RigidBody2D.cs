@@ -26,6 +26,7 @@ public sealed class RigidBody2D : Component
     internal bool inWorld;
     internal Vector2 syncedPosition; // what the object held after the last write-back or push
     internal float syncedRotation;
+    internal readonly List<Collider2D> colliders = new(); // attached now
 
     BodyKind kind = BodyKind.Dynamic;
     Vector2 velocity;

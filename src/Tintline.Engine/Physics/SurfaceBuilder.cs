@@ -28,6 +28,7 @@ internal sealed class SurfaceBuilder
     readonly List<float> cuts = new();
     Collider2D? queryFor;
     Rect2 queryRect;
+    BroadPhaseQueryCallback? queryCallback;
 
     public SurfaceBuilder(PhysicsWorld2D owner, World world, DynamicTree<Collider2D> tree)
     {
@@ -90,7 +91,7 @@ internal sealed class SurfaceBuilder
         queryFor = c;
         queryRect = c.rect.Expand(2 * Tolerance);
         var box = new AABB(new AVector2(queryRect.X0, queryRect.Y0), new AVector2(queryRect.X1, queryRect.Y1));
-        tree.Query(QueryCallback, ref box);
+        tree.Query(queryCallback ??= QueryCallback, ref box);
         found.Sort(static (a, b) => a.id.CompareTo(b.id));
     }
 
