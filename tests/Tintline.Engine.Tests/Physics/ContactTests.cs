@@ -163,4 +163,36 @@ public class ContactTests
         Assert.InRange(hero.Position.Y, 5.5f, 5.52f); // landed on the high box
         Assert.Equal(["begin Floor", "end Floor", "begin High"], hero.Log().Events);
     }
+
+    [Fact]
+    public void Colliders_move_with_the_body_above_them_whatever_the_order_they_were_added_in()
+    {
+        SceneObject hero = null!, feet = null!;
+        var w = new TestWorld(s =>
+        {
+            Rig.Box(s, "Floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+            hero = s.CreateObject("Hero");
+            hero.LocalPosition = new Vector2(0, 3);
+            hero.Add<BoxCollider2D>().Size = new Vector2(1, 1); // before its body
+            feet = hero.CreateChild("Feet");
+            feet.LocalPosition = new Vector2(0, -1);
+            feet.Add<CircleCollider2D>().Radius = 0.25f;
+            feet.Add<ContactLog>();
+            var b = hero.Add<RigidBody2D>();
+            b.GravityScale = 5;
+            b.FixedRotation = true;
+        }).Start();
+        w.Frames(90);
+        Assert.InRange(hero.Position.Y, 1.25f, 1.27f); // standing on the feet: floor + radius + 1
+        Assert.Equal(0f, feet.Position.X, 1e-4f);
+        Assert.Equal(["begin Floor"], feet.Log().Events);
+        Assert.Equal(hero.Rb(), hero.GetComponent<Collider2D>()!.AttachedBody);
+        Assert.Equal(hero.Rb(), feet.GetComponent<Collider2D>()!.AttachedBody);
+
+        hero.Rb().Enabled = false; // its colliders stay, as still ones
+        w.Frames(2);
+        Assert.Null(feet.GetComponent<Collider2D>()!.AttachedBody);
+        Assert.Equal(3, w.Physics().ColliderCount);
+        Assert.Equal(["begin Floor", "end Floor"], feet.Log().Events); // two still things do not touch
+    }
 }
