@@ -35,7 +35,8 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
     readonly List<Component> requests = new();
     readonly List<Collider2D> rebuild = new();
     readonly SurfaceBuilder surfaces;
-    readonly List<Collider2D> scratchColliders = new();
+    readonly List<Component> settled = new();
+    readonly HashSet<Component> settledSet = new(ReferenceEqualityComparer.Instance);
     int nextColliderId = 1;
     bool flushing;
 
@@ -138,9 +139,10 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
         try
         {
             // Settle each component's last request, in the order first asked.
-            var settled = new List<Component>(requests.Count);
+            settled.Clear();
+            settledSet.Clear();
             foreach (var r in requests)
-                if (!settled.Contains(r)) settled.Add(r);
+                if (settledSet.Add(r)) settled.Add(r);
             requests.Clear();
 
             foreach (var r in settled)
