@@ -85,6 +85,8 @@ public sealed class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                     (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                     Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3) && engine.Physics is Tintline.Engine.Physics.PhysicsWorld2D physics)
+                    physics.DebugDraw = !physics.DebugDraw; // colliders, trigger areas and rays over the game
 
                 engine.Device.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
                 engine.Device.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
