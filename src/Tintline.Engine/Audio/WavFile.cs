@@ -8,7 +8,6 @@ namespace Tintline.Engine.Audio;
 /// </summary>
 public sealed class WavFileWriter : IAudioSink, IDisposable
 {
-    const int HeaderBytes = 44;
     readonly FileStream stream;
     readonly int channels;
     readonly int sampleRate;
@@ -51,23 +50,30 @@ public sealed class WavFileWriter : IAudioSink, IDisposable
         lastPatch = dataBytes;
     }
 
+    // RIFF, an 18-byte fmt chunk (float needs the extension size field), a fact chunk, then data.
+    const int HeaderBytesFloat = 58;
+
     byte[] Header(long data)
     {
-        var h = new byte[HeaderBytes];
-        uint size = (uint)Math.Min(uint.MaxValue - 64, data);
+        var h = new byte[HeaderBytesFloat];
+        uint size = (uint)Math.Min(uint.MaxValue - 128, data);
         "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(4), 36 + size);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(4), HeaderBytesFloat - 8 + size);
         "WAVE"u8.CopyTo(h.AsSpan(8));
         "fmt "u8.CopyTo(h.AsSpan(12));
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(16), 18);
         BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(20), 3); // IEEE float
         BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(22), (ushort)channels);
         BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(24), (uint)sampleRate);
         BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(28), (uint)(sampleRate * channels * 4));
         BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(32), (ushort)(channels * 4));
         BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(34), 32);
-        "data"u8.CopyTo(h.AsSpan(36));
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(40), size);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(36), 0);
+        "fact"u8.CopyTo(h.AsSpan(38));
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(42), 4);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(46), size / (uint)(4 * channels));
+        "data"u8.CopyTo(h.AsSpan(50));
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(54), size);
         return h;
     }
 
