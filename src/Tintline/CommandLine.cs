@@ -15,6 +15,7 @@ internal sealed record LaunchOptions
     public Insets? SafeInsets { get; init; }
     public string? Link { get; init; }
     public bool Fullscreen { get; init; }
+    public string? AudioOut { get; init; }
     public bool Help { get; init; }
 }
 
@@ -34,6 +35,8 @@ internal static class CommandLine
                                 top, right, bottom and left edges
           --fullscreen          start in fullscreen (F11 or Alt+Enter toggles it)
           --link URL            the link the game is opened with
+          --audio-out PATH.wav  write the mix to a WAV file (32-bit float, 48 kHz stereo) instead
+                                of the sound card; with --headless it follows the game clock exactly
           --help                show this text
         """;
 
@@ -81,6 +84,12 @@ internal static class CommandLine
                         break;
                     case "--fullscreen": o = o with { Fullscreen = true }; break;
                     case "--link": o = o with { Link = Value() }; break;
+                    case "--audio-out":
+                        var wav = Value();
+                        if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                            throw new ArgumentException($"--audio-out needs a file name ending in .wav, not \"{wav}\".");
+                        o = o with { AudioOut = wav };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (a.StartsWith("tintline://", StringComparison.OrdinalIgnoreCase)) { o = o with { Link = a }; break; }
