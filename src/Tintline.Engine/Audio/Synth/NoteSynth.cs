@@ -107,7 +107,7 @@ public static class NoteSynth
                     float body = MathF.Sin((float)(2 * Math.PI * (phase - Math.Floor(phase))));
                     float a = MathF.Min(1, t / 0.0015f) * MathF.Exp(-t / (0.2f * ds));
                     click += (noise.Next() - click) * 0.25f;
-                    float c = click * MathF.Exp(-t / 0.004f) * 0.6f;
+                    float c = click * MathF.Exp(-t / 0.004f) * 0.6f * MathF.Min(1, t / 0.0004f);
                     s = MathF.Tanh(1.5f * (body * a + c)) / MathF.Tanh(1.5f);
                     break;
                 }
