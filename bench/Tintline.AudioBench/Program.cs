@@ -24,32 +24,10 @@ if (args.Length == 2 && args[0] == "effects")
     return 0;
 }
 
-Console.WriteLine("Mixing 8 voices (pitched 0.8 to 1.3, looping), one second of 48 kHz stereo:");
-{
-    var engine = new GameEngine();
-    engine.Scenes.Register("Bench", _ => { });
-    engine.Scenes.Load(0);
-    engine.Frame(0);
-    var clip = new AudioClip("tone", Enumerable.Range(0, 48000 * 4).Select(i => 0.2f * MathF.Sin(i * 0.05f)).ToArray(), 1, 48000);
-    for (int i = 0; i < 8; i++)
-    {
-        var s = engine.CreateObject($"s{i}").Add<SoundSource>();
-        s.clip = clip;
-        s.loop = true;
-        s.pitch = i == 0 ? 1f : 0.8f + 0.07f * i;
-        s.Play();
-    }
-    engine.Audio.UseStream();
-    var buffer = new float[2 * 480];
-    for (int i = 0; i < 200; i++) engine.Audio.Render(buffer);   // warm up
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var watch = Stopwatch.StartNew();
-    const int Seconds = 20;
-    for (int i = 0; i < Seconds * 100; i++) engine.Audio.Render(buffer);
-    double per = watch.Elapsed.TotalMilliseconds / Seconds;
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"  {per:0.00} ms per second of audio ({per / 10:0.00}% of one core), {allocated} bytes allocated while mixing");
-}
+Console.WriteLine("Mixing 8 looping voices, cost per second of 48 kHz stereo:");
+MeasureMixing("pitch 1, whole-frame positions (straight copy)", pitched: false, fractional: false);
+MeasureMixing("pitch 1, between frames (as after a seek or a drift trim)", pitched: false, fractional: true);
+MeasureMixing("one at pitch 1, seven from 0.87 to 1.29", pitched: true, fractional: true);
 
 var songPath = Path.Combine(FindRepo(), "content", "songs");
 foreach (var file in Directory.GetFiles(songPath, "*.song").Order())
@@ -64,6 +42,38 @@ foreach (var file in Directory.GetFiles(songPath, "*.song").Order())
     Directory.Delete(cacheDir, true);
 }
 return 0;
+
+static void MeasureMixing(string label, bool pitched, bool fractional)
+{
+    var engine = new GameEngine();
+    var mixer = engine.Audio;
+    // A device that plays in real time: the wall clock moves with the frames mixed.
+    mixer.WallClock = () => mixer.RenderedFrames / 48000.0;
+    engine.Scenes.Register("Bench", _ => { });
+    engine.Scenes.Load(0);
+    engine.Frame(0);
+    var clip = new AudioClip("tone", Enumerable.Range(0, 48000 * 4).Select(i => 0.2f * MathF.Sin(i * 0.05f)).ToArray(), 1, 48000);
+    for (int i = 0; i < 8; i++)
+    {
+        var s = engine.CreateObject($"s{i}").Add<SoundSource>();
+        s.clip = clip;
+        s.loop = true;
+        if (pitched && i > 0) s.pitch = 0.8f + 0.07f * i;
+        if (fractional) s.TimeAsDouble = (i + 0.37) / 48000;
+        s.Play();
+    }
+    mixer.UseStream();
+    var buffer = new float[2 * 480];
+    for (int i = 0; i < 3000; i++) mixer.Render(buffer);   // warm up (and let the JIT settle)
+    var watch = new Stopwatch();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    watch.Start();
+    const int Seconds = 20;
+    for (int i = 0; i < Seconds * 100; i++) mixer.Render(buffer);
+    double per = watch.Elapsed.TotalMilliseconds / Seconds;
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine($"  {label}: {per:0.00} ms ({per / 10:0.00}% of one core), {allocated} bytes allocated");
+}
 
 static string FindRepo()
 {

@@ -106,83 +106,100 @@ internal static class Resampler
         return ended ? n : end;
     }
 
-    // Polyphase table for steps up to 1 (the common case): Taps weights per phase, each row normalised.
+    // Polyphase tables, each row normalised: table 0 for steps up to 1, then one per eighth of a step up to
+    // the highest pitch, with the cutoff of the next larger step so nothing aliases. All built up front, so the
+    // audio thread never allocates.
     const int Phases = 256;
-    const int Left = 8;                      // taps before the centre sample
-    const int Taps = 18;
-    static readonly float[] Poly = BuildPoly();
+    const int StepLevels = 8;
+    static readonly PolyTable[] Tables = BuildTables();
 
-    static float[] BuildPoly()
+    sealed class PolyTable
     {
-        var t = new float[(Phases + 1) * Taps];
-        for (int ph = 0; ph <= Phases; ph++)
+        public required float[] W;
+        public required int Taps;
+        public required int Left;
+    }
+
+    static PolyTable[] BuildTables()
+    {
+        int levels = (int)Math.Ceiling((SoundSource.MaxPitch - 1) * StepLevels) + 1;
+        var tables = new PolyTable[levels + 1];
+        for (int l = 0; l <= levels; l++)
         {
-            double frac = ph / (double)Phases;
-            double sum = 0;
-            for (int k = 0; k < Taps; k++) sum += KernelAt((k - Left - frac) * Rolloff);
-            for (int k = 0; k < Taps; k++) t[ph * Taps + k] = (float)(KernelAt((k - Left - frac) * Rolloff) / sum);
+            double fc = Rolloff / (1 + l / (double)StepLevels);
+            int half = (int)Math.Ceiling(ZeroCrossings / fc);
+            int taps = 2 * half;
+            int left = half - 1;
+            var w = new float[(Phases + 1) * taps];
+            for (int ph = 0; ph <= Phases; ph++)
+            {
+                double frac = ph / (double)Phases, sum = 0;
+                for (int k = 0; k < taps; k++) sum += KernelAt((k - left - frac) * fc);
+                for (int k = 0; k < taps; k++) w[ph * taps + k] = (float)(KernelAt((k - left - frac) * fc) / sum);
+            }
+            tables[l] = new PolyTable { W = w, Taps = taps, Left = left };
         }
-        return t;
+        return tables;
     }
 
     /// <summary>One interpolated frame at a fractional position.</summary>
     static void Sample(float[] data, int n, int ch, double p, double step, bool loop, out float l, out float r)
     {
-        if (step <= 1)
+        int level = step <= 1 ? 0 : (int)Math.Ceiling((step - 1) * StepLevels);
+        if (level >= Tables.Length) { SampleWide(data, n, ch, p, step, loop, out l, out r); return; }
+        var table = Tables[level];
+        var poly = table.W;
+        int taps = table.Taps;
+        long centre = (long)Math.Floor(p);
+        double frac = p - centre;
+        double x = frac * Phases;
+        int ph = (int)x;
+        if (ph >= Phases) ph = Phases - 1;
+        float f = (float)(x - ph);
+        int row0 = ph * taps, row1 = row0 + taps;
+        long first = centre - table.Left;
+        float accL = 0, accR = 0;
+        if (first >= 0 && first + taps <= n)
         {
-            long centre = (long)Math.Floor(p);
-            double frac = p - centre;
-            double x = frac * Phases;
-            int ph = (int)x;
-            if (ph >= Phases) ph = Phases - 1;
-            float f = (float)(x - ph);
-            int row0 = ph * Taps, row1 = row0 + Taps;
-            long first = centre - Left;
-            float accL = 0, accR = 0;
-            if (first >= 0 && first + Taps <= n)
+            if (ch == 1)
             {
-                if (ch == 1)
+                for (int k = 0; k < taps; k++)
                 {
-                    for (int k = 0; k < Taps; k++)
-                    {
-                        float w = Poly[row0 + k] + (Poly[row1 + k] - Poly[row0 + k]) * f;
-                        accL += data[first + k] * w;
-                    }
-                    accR = accL;
+                    float w = poly[row0 + k] + (poly[row1 + k] - poly[row0 + k]) * f;
+                    accL += data[first + k] * w;
                 }
-                else
-                {
-                    long b = 2 * first;
-                    for (int k = 0; k < Taps; k++)
-                    {
-                        float w = Poly[row0 + k] + (Poly[row1 + k] - Poly[row0 + k]) * f;
-                        accL += data[b + 2 * k] * w;
-                        accR += data[b + 2 * k + 1] * w;
-                    }
-                }
+                accR = accL;
             }
             else
             {
-                for (int k = 0; k < Taps; k++)
+                long b = 2 * first;
+                for (int k = 0; k < taps; k++)
                 {
-                    long idx = first + k;
-                    if (idx < 0 || idx >= n)
-                    {
-                        if (!loop) continue;
-                        idx %= n;
-                        if (idx < 0) idx += n;
-                    }
-                    float w = Poly[row0 + k] + (Poly[row1 + k] - Poly[row0 + k]) * f;
-                    if (ch == 1) { accL += data[idx] * w; }
-                    else { accL += data[2 * idx] * w; accR += data[2 * idx + 1] * w; }
+                    float w = poly[row0 + k] + (poly[row1 + k] - poly[row0 + k]) * f;
+                    accL += data[b + 2 * k] * w;
+                    accR += data[b + 2 * k + 1] * w;
                 }
-                if (ch == 1) accR = accL;
             }
-            l = accL;
-            r = accR;
-            return;
         }
-        SampleWide(data, n, ch, p, step, loop, out l, out r);
+        else
+        {
+            for (int k = 0; k < taps; k++)
+            {
+                long idx = first + k;
+                if (idx < 0 || idx >= n)
+                {
+                    if (!loop) continue;
+                    idx %= n;
+                    if (idx < 0) idx += n;
+                }
+                float w = poly[row0 + k] + (poly[row1 + k] - poly[row0 + k]) * f;
+                if (ch == 1) accL += data[idx] * w;
+                else { accL += data[2 * idx] * w; accR += data[2 * idx + 1] * w; }
+            }
+            if (ch == 1) accR = accL;
+        }
+        l = accL;
+        r = accR;
     }
 
     /// <summary>Pitched up: the kernel widens with the step so the cutoff falls below the new Nyquist limit.</summary>
