@@ -44,7 +44,7 @@ public sealed class AudioMixer
     internal const double JumpSeconds = 0.03;
     const double TrimDeadband = 0.001;
     const double MaxTrim = 0.002;
-    const double LeadSmoothing = 1.0;
+    const double LeadCreep = 0.02;
 
     readonly Lock gate = new();
     readonly Voice[] voices = new Voice[MaxVoices];
@@ -173,6 +173,16 @@ public sealed class AudioMixer
             publishedWall = WallClock();
             FreeFinished();
         }
+    }
+
+    /// <summary>
+    /// Called by the engine at the end of every frame: volume, pitch and loop set during the frame reach the
+    /// audio thread now, and the next frame start advances the game side with the same values.
+    /// </summary>
+    internal void EndFrame()
+    {
+        lock (gate)
+            for (int i = 0; i < sources.Count; i++) Pull(sources[i]);
     }
 
     static void AdvanceGameSide(Voice v, double dt)
@@ -446,9 +456,12 @@ public sealed class AudioMixer
         if (Mode != AudioRenderMode.Stream) return publishedWall;
         double deviceSeconds = renderedFrames / (double)SampleRate;
         double sample = deviceSeconds - WallClock();
-        // A restarted or stalled device shows up as a sudden change: start the estimate again.
+        // Devices pull in bursts, so the samples saw-tooth above the true lead: follow their lower edge, and
+        // creep up slowly so a device clock that runs fast is followed too. A restarted or stalled device
+        // shows up as a big change: start again.
         if (!leadKnown || Math.Abs(sample - lead) > 0.25) { lead = sample; leadKnown = true; }
-        else lead += (sample - lead) * (BlockFrames / (SampleRate * LeadSmoothing));
+        else if (sample < lead) lead = sample;
+        else lead += (sample - lead) * LeadCreep;
         return deviceSeconds - lead;
     }
 
@@ -472,11 +485,20 @@ public sealed class AudioMixer
         v.headActive = true;
         v.headClip = v.clip;
         v.headLoop = v.loop && !v.IsOneShot;
-        v.headPos = v.gamePos;
-        // A clip started from its beginning keeps its attack; anything else fades in.
-        v.headGain = v.gamePos == 0 ? from.volume : 0f;
-        // The start lands a little after the frame that asked for it; that small, constant offset is kept.
-        v.headOffset = v.headPos - Expected(v, smoothWall);
+        if (v.gamePos == 0 || v.IsOneShot)
+        {
+            // A clip started from its beginning keeps its attack: it lands a little after the frame that asked
+            // for it (up to a frame and a device buffer), and the follower closes that gap within seconds.
+            v.headPos = 0;
+            v.headGain = from.volume;
+        }
+        else
+        {
+            // Mid-clip (a seek, a checkpoint restart, an unpause) there is no attack to keep: start exactly
+            // where the game is, fading in.
+            v.headPos = Expected(v, smoothWall);
+            v.headGain = 0f;
+        }
     }
 
     void MoveHeadToTail(Voice v)
@@ -495,7 +517,7 @@ public sealed class AudioMixer
     double Follow(Voice v, double step, double smoothWall)
     {
         var clip = v.headClip!;
-        double err = v.headPos - v.headOffset - Expected(v, smoothWall);
+        double err = v.headPos - Expected(v, smoothWall);
         if (v.headLoop && clip.Frames > 0)
         {
             double n = clip.Frames;

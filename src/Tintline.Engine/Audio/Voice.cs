@@ -30,7 +30,6 @@ internal sealed class Voice
     public bool headActive;
     public AudioClip? headClip;
     public double headPos;
-    public double headOffset;       // head minus game-side position at the cut-over, kept constant
     public float headGain;
     public bool headLoop;
     public AudioClip? tailClip;

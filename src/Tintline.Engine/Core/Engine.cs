@@ -138,6 +138,7 @@ public sealed class GameEngine
         Sequences.RunEndOfFramePhase();
 
         Phase = FramePhase.Cleanup;
+        Audio.EndFrame();
         ProcessDestroyQueue();
         Sequences.Compact();
         if (liveNeedsCompaction)
