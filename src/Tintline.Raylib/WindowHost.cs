@@ -73,6 +73,7 @@ public sealed class WindowHost
         renderer.Backend = backend;
         engine.Renderer = renderer;
         engine.InputSource = new WindowInput();
+        var audio = RaylibAudioOutput.Open(engine);
 
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -111,6 +112,7 @@ public sealed class WindowHost
         finally
         {
             if (engine.Settings.IsDirty) SaveSettings(engine);
+            audio.Dispose();
             backend.Unload();
             Raylib.CloseWindow();
         }

@@ -16,6 +16,7 @@ internal sealed record LaunchOptions
     public string? Link { get; init; }
     public bool Fullscreen { get; init; }
     public bool UiDemo { get; init; }
+    public string? AudioOut { get; init; }
     public bool Help { get; init; }
     public bool GfxDemo { get; init; }
 }
@@ -38,6 +39,8 @@ internal static class CommandLine
           --link URL            the link the game is opened with
           --gfx-demo            start the graphics demo scene instead of the menu
           --ui-demo             show the interface demo screen instead of the game
+          --audio-out PATH.wav  write the mix to a WAV file (32-bit float, 48 kHz stereo) instead
+                                of the sound card; with --headless it follows the game clock exactly
           --help                show this text
         """;
 
@@ -87,6 +90,12 @@ internal static class CommandLine
                     case "--link": o = o with { Link = Value() }; break;
                     case "--gfx-demo": o = o with { GfxDemo = true }; break;
                     case "--ui-demo": o = o with { UiDemo = true }; break;
+                    case "--audio-out":
+                        var wav = Value();
+                        if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                            throw new ArgumentException($"--audio-out needs a file name ending in .wav, not \"{wav}\".");
+                        o = o with { AudioOut = wav };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (a.StartsWith("tintline://", StringComparison.OrdinalIgnoreCase)) { o = o with { Link = a }; break; }

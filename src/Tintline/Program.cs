@@ -1,4 +1,5 @@
 using Tintline.Engine;
+using Tintline.Engine.Audio;
 using Tintline.Game;
 using Tintline.RaylibHost;
 
@@ -46,6 +47,9 @@ public static class Program
         }
         engine.Scenes.Load(scene);
 
+        using var audioOut = OpenAudioOut(engine, options.AudioOut);
+        if (options.AudioOut != null && audioOut == null) return 1;
+
         if (options.Headless) return RunHeadless(engine, options.Seconds!.Value);
 
         if (!WindowHost.DisplayAvailable(out var reason))
@@ -61,6 +65,24 @@ public static class Program
             StartFullscreen = options.Fullscreen,
         });
         return host.Run(engine);
+    }
+
+    /// <summary>Sends the mix to a WAV file instead of the sound card.</summary>
+    static WavFileWriter? OpenAudioOut(GameEngine engine, string? path)
+    {
+        if (path == null) return null;
+        try
+        {
+            var writer = new WavFileWriter(path);
+            engine.Audio.UseSink(writer);
+            engine.Log.Info($"Writing the mix to {Path.GetFullPath(path)}.");
+            return writer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tintline: cannot write {path} ({e.Message}).");
+            return null;
+        }
     }
 
     static int RunHeadless(GameEngine engine, double seconds)

@@ -1,3 +1,5 @@
+using Tintline.Engine.Audio;
+
 namespace Tintline.Engine;
 
 public enum ExceptionPolicy
@@ -58,6 +60,7 @@ public sealed class GameEngine
         Input = new InputState();
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
+        Audio = new AudioMixer();
     }
 
     public Clock Time { get; }
@@ -66,6 +69,8 @@ public sealed class GameEngine
     public Device Device { get; }
     public UserPaths? Paths { get; }
     public InputState Input { get; }
+    /// <summary>The sound mixer; silent until a host gives it an output.</summary>
+    public AudioMixer Audio { get; }
     public SceneManager Scenes { get; }
     internal SequenceRunner Sequences { get; }
     public ExceptionPolicy Exceptions { get; set; }
@@ -92,6 +97,7 @@ public sealed class GameEngine
 
         Phase = FramePhase.Input;
         Time.BeginFrame(unscaledSeconds);
+        Audio.BeginFrame(unscaledSeconds, Time.MaximumDeltaTime);
         Input.BeginFrame();
         InputSource?.Poll(Input, Time.FrameCount);
 
@@ -134,6 +140,7 @@ public sealed class GameEngine
         Sequences.RunEndOfFramePhase();
 
         Phase = FramePhase.Cleanup;
+        Audio.EndFrame();
         ProcessDestroyQueue();
         Sequences.Compact();
         if (liveNeedsCompaction)

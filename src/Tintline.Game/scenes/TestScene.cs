@@ -75,6 +75,8 @@ public static class TestScene
         s.size = 24;
         s.position = new Vector2(52, 112);
         s.color = new Color(1, 1, 1, 0.7f);
+
+        TestSceneMusic.Add(scene);
     }
 }
 

@@ -1,0 +1,150 @@
+using Tintline.Engine.Audio;
+
+namespace Tintline.Engine.Tests.Audio;
+
+public class SongTests
+{
+    const string Small = """
+        title: Test Tune
+        artist: Test Band
+        tempo: 150
+        echo: 0.5 0.3
+
+        instrument lead
+          wave: pulse 0.25
+          envelope: 0.01 0.1 0.6 0.1
+          filter: lowpass 3000 0.2 env 2000 0.1
+          vibrato: 5 0.1
+          echo: 0.3
+        instrument bass
+          wave: saw
+          detune: 0.1
+        instrument kick
+          drum: kick
+        instrument hat
+          drum: hat
+
+        pattern a
+          bars: 1
+          lead: C4 - E4 . G4 - - - Am:4 - . . C4+E4+G4 - - .
+          bass/4: C2 A1 F1 G1
+          kick: x . . .
+          hat: . . x o
+
+        section main: a*2
+        play: main main
+        """;
+
+    [Fact]
+    public void The_same_text_renders_the_same_samples()
+    {
+        var a = SongRenderer.Render(Song.Parse(Small));
+        var b = SongRenderer.Render(Song.Parse(Small));
+        Assert.Equal(a.Samples.Length, b.Samples.Length);
+        Assert.True(a.Samples.AsSpan().SequenceEqual(b.Samples), "two renders differ");
+        Assert.Contains(a.Samples, s => Math.Abs(s) > 0.1f);
+    }
+
+    [Fact]
+    public void The_header_sections_and_timing_are_read()
+    {
+        var song = Song.Parse(Small);
+        Assert.Equal("Test Tune", song.Title);
+        Assert.Equal("Test Band", song.Artist);
+        Assert.Equal(150, song.Tempo);
+        Assert.Equal(0.4, song.BeatSeconds, 9);
+        Assert.Equal(["main", "main"], song.Sections.Select(s => s.Name));
+        Assert.Equal(8, song.Sections[1].StartBeat);
+        Assert.Equal(3.2, song.Sections[1].StartSeconds, 9);
+        Assert.Equal(6.4, song.MusicLength, 9);
+        Assert.Equal(8.4, song.Length, 9);                 // 2 s to ring out
+        var notes = song.Patterns[0].Notes.Where(n => n.Instrument == 0).ToList();
+        Assert.Equal([0, 2, 4, 8, 12], notes.Select(n => n.Step));
+        Assert.Equal([2, 1, 4, 2, 3], notes.Select(n => n.Steps));
+        Assert.Equal([69, 72, 76], notes[3].Midi);          // Am:4 = A4 C5 E5
+        Assert.Equal(4, song.Patterns[0].Notes.Count(n => n.Instrument == 1));
+    }
+
+    public static TheoryData<string, string, string> Mistakes => new()
+    {
+        { "tempo: 120", "tempo: fast", "song, line 3: tempo needs a number, not \"fast\"." },
+        { "tempo: 120", "tempo: 900", "song, line 3: tempo 900 is outside 30 to 300." },
+        { "  wave: saw", "  wave: sawtooth", "song, line 5: unknown wave \"sawtooth\" (pulse, square, triangle, saw, sine, noise)." },
+        { "  lead: C4 - E4 .", "  lead: C4 - H4 .", "song, line 11: step 3 of track \"lead\": \"H4\" is not a note; write a name and an octave (C4, F#3, Bb2), a chord (Am:3), . for a rest or - to hold." },
+        { "  lead: C4 - E4 .", "  lead: C4 - E4", "song, line 11: track \"lead\" has 3 steps; pattern \"a\" has 16, so give 16 or a number of steps that divides it." },
+        { "  lead: C4 - E4 .", "  lead: - C4 E4 .", "song, line 11: step 1 of track \"lead\" holds a note (-), but no note plays there." },
+        { "  lead: C4 - E4 .", "  lead: Qm:3 - E4 .", "song, line 11: step 1 of track \"lead\": \"Qm:3\" is not a chord; write a root, a kind and an octave, as in Am:3, F:3 or G7:2." },
+        { "  kick: x . . .", "  kick: x . C4 .", "song, line 12: drum track \"kick\" takes x, X (accent), o (soft), . (rest) or -, not \"C4\"." },
+        { "  kick: x . . .", "  drums: x . . .", "song, line 12: pattern \"a\" uses instrument \"drums\", which is not defined." },
+        { "section main: a*2", "section main: a b", "song, line 13: section \"main\" names pattern \"b\", which is not defined above it." },
+        { "play: main", "play: main outro", "song, line 14: play names section \"outro\", which is not defined." },
+        { "title: T", "name: T", "song, line 1: unknown setting \"name\" (title, artist, tempo, length, swing, echo, instrument, pattern, section, play)." },
+        { "title: T", "# no title", "song: the song has no title line (title: ...)." },
+        { "play: main", "length: 2\nplay: main", "song: the sections last 4 s, longer than the length of 2 s." },
+        { "  wave: saw", "wave: saw", "song, line 5: unknown setting \"wave\" (title, artist, tempo, length, swing, echo, instrument, pattern, section, play)." },
+        { "  bars: 1", "  bars: one", "song, line 10: bars needs a whole number from 1, not \"one\"." },
+    };
+
+    const string Base = """
+        title: T
+        artist: A
+        tempo: 120
+        instrument lead
+          wave: saw
+        instrument kick
+          drum: kick
+        pattern a
+          # sixteen steps
+          bars: 1
+          lead: C4 - E4 .
+          kick: x . . .
+        section main: a*2
+        play: main
+        """;
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void A_malformed_song_names_its_line(string replace, string with, string message)
+    {
+        Assert.Contains(replace, Base);
+        var text = Base.Replace(replace, with);
+        var e = Assert.Throws<SongFormatException>(() => Song.Parse(text));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void The_base_of_the_mistakes_is_a_good_song() => Assert.Equal(2, Song.Parse(Base).Sections[0].Beats / 4);
+
+    [Fact]
+    public void A_second_load_comes_from_the_disk_cache_and_matches()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"tintline-songcache-{Guid.NewGuid():N}");
+        try
+        {
+            var song = Song.Parse(Small);
+            var cache = new SongCache(dir);
+            var first = cache.Load(song);
+            Assert.False(cache.LastWasCached);
+            var second = new SongCache(dir).Load(song);
+            var again = new SongCache(dir);
+            again.Load(song);
+            Assert.True(again.LastWasCached);
+            Assert.True(first.Samples.AsSpan().SequenceEqual(second.Samples), "the cached clip differs from the render");
+
+            // A damaged file is rendered again and replaced.
+            var log = new MemoryLogSink();
+            File.WriteAllBytes(cache.PathFor(song)!, [1, 2, 3]);
+            var repaired = new SongCache(dir, new Log(log));
+            Assert.True(first.Samples.AsSpan().SequenceEqual(repaired.Load(song).Samples));
+            Assert.False(repaired.LastWasCached);
+            Assert.Contains(log.Texts(LogLevel.Warning), t => t.Contains("damaged"));
+
+            // Another text is another file.
+            Assert.NotEqual(cache.PathFor(song), cache.PathFor(Song.Parse(Small.Replace("tempo: 150", "tempo: 151"))));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
