@@ -19,6 +19,8 @@ internal sealed record LaunchOptions
     public string? AudioOut { get; init; }
     public bool Help { get; init; }
     public bool GfxDemo { get; init; }
+    public bool TestCourse { get; init; }
+    public string? Replay { get; init; }
 }
 
 internal static class CommandLine
@@ -41,6 +43,8 @@ internal static class CommandLine
           --ui-demo             show the interface demo screen instead of the game
           --audio-out PATH.wav  write the mix to a WAV file (32-bit float, 48 kHz stereo) instead
                                 of the sound card; with --headless it follows the game clock exactly
+          --test-course         play the test course: every piece of the core loop in one short run
+          --replay TRACK        with --test-course: the operations of TRACK drive the character
           --help                show this text
         """;
 
@@ -90,6 +94,8 @@ internal static class CommandLine
                     case "--link": o = o with { Link = Value() }; break;
                     case "--gfx-demo": o = o with { GfxDemo = true }; break;
                     case "--ui-demo": o = o with { UiDemo = true }; break;
+                    case "--test-course": o = o with { TestCourse = true }; break;
+                    case "--replay": o = o with { Replay = Value() }; break;
                     case "--audio-out":
                         var wav = Value();
                         if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
@@ -110,8 +116,10 @@ internal static class CommandLine
         }
         if (o.Headless && o.Seconds == null) { error = "--headless needs --seconds S."; return null; }
         if (!o.Headless && o.Seconds != null) { error = "--seconds only goes with --headless."; return null; }
-        if (o.GfxDemo && o.Scene != null) { error = "--gfx-demo is a scene of its own; leave out --scene."; return null; }
-        if (o.UiDemo && (o.Scene != null || o.GfxDemo)) { error = "--ui-demo is a scene of its own; leave out --scene and --gfx-demo."; return null; }
+        var starts = new[] { (o.Scene != null, "--scene"), (o.GfxDemo, "--gfx-demo"), (o.UiDemo, "--ui-demo"), (o.TestCourse, "--test-course") }
+            .Where(x => x.Item1).Select(x => x.Item2).ToArray();
+        if (starts.Length > 1) { error = $"{string.Join(" and ", starts)} each pick the first scene; give only one."; return null; }
+        if (o.Replay != null && !o.TestCourse) { error = "--replay goes with --test-course."; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         return o;
     }

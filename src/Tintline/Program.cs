@@ -1,6 +1,7 @@
 using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Game;
+using Tintline.Game.Scenes;
 using Tintline.RaylibHost;
 
 namespace Tintline;
@@ -40,6 +41,20 @@ public static class Program
         int scene = options.Scene ?? 0;
         if (options.GfxDemo) scene = engine.Scenes.Register(Game.Scenes.GfxDemo.SceneName, Game.Scenes.GfxDemo.Build);
         if (options.UiDemo) scene = engine.Scenes.Register(Tintline.Game.Scenes.UiDemo.SceneName, Tintline.Game.Scenes.UiDemo.Build);
+        if (options.TestCourse)
+        {
+            InputTrack? track = null;
+            if (options.Replay != null)
+            {
+                try { track = InputTrack.Load(options.Replay); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+                {
+                    Console.Error.WriteLine($"tintline: cannot replay {options.Replay}: {e.Message}");
+                    return 2;
+                }
+            }
+            scene = engine.Scenes.Register(TestCourse.SceneName, s => TestCourse.Build(s, track));
+        }
         if (!engine.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"tintline: there is no scene {scene} (scenes 0 to {engine.Scenes.Count - 1}).");
@@ -89,9 +104,18 @@ public static class Program
     {
         engine.Renderer = new DrawListRenderer();
         var host = new HeadlessHost(engine);
-        host.RunGameSeconds(seconds);
+        // A course run ends a second after its finish, or when the time is up.
+        double finishedAt = double.NaN;
+        host.RunUntil(() =>
+        {
+            if (engine.Time.TimeAsDouble >= seconds) return true;
+            var run = engine.FindComponent<CourseRun>();
+            if (run is { finished: true } && double.IsNaN(finishedAt)) finishedAt = engine.Time.TimeAsDouble;
+            return !double.IsNaN(finishedAt) && engine.Time.TimeAsDouble >= finishedAt + 1;
+        }, maxFrames: (int)Math.Min(int.MaxValue, seconds * 600 + 3600));
         if (engine.Settings.IsDirty) engine.Settings.Save();
         engine.Log.Info($"Headless run ended after {engine.Time.Time:0.###} s of game time, {engine.Time.FrameCount} frames.");
+        if (engine.FindComponent<CourseRun>() is { } course) Console.WriteLine(course.Summary());
         return 0;
     }
 }

@@ -37,6 +37,32 @@ public class SceneTests
         Assert.True(keeper.IsActiveAndEnabled);
     }
 
+    sealed class KeepsItself : Component
+    {
+        public int Created;
+        protected override void OnCreate()
+        {
+            Created++;
+            Engine.KeepAcrossScenes(Object);
+        }
+    }
+
+    [Fact]
+    public void Children_that_keep_themselves_on_creation_are_all_created()
+    {
+        var w = new TestWorld(s =>
+        {
+            var group = s.CreateObject("Managers");
+            s.CreateObject("First", group).Add<KeepsItself>();
+            s.CreateObject("Second", group).Add<KeepsItself>();
+            s.CreateObject("Third", group).Add<KeepsItself>();
+        }).Start();
+        var kept = w.Engine.FindComponents<KeepsItself>();
+        Assert.Equal(3, kept.Count);
+        Assert.All(kept, k => Assert.Equal(1, k.Created));
+        Assert.All(kept, k => Assert.Same(w.Engine.Scenes.Kept, k.Object.Scene));
+    }
+
     [Fact]
     public void Background_load_holds_at_0_9_until_activation_is_released()
     {
@@ -70,6 +96,7 @@ public class SceneTests
             s => s.AddLoadTask(gate.Task),
             s => throw new InvalidDataException("level.level line 3: unknown colour"));
         w.Engine.Exceptions = ExceptionPolicy.Log;
+        w.Host.WaitForSceneLoads = false; // the gate opens only between frames
         w.Start();
 
         var load = w.Engine.Scenes.LoadInBackground(1, allowActivation: true);

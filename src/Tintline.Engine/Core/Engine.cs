@@ -219,8 +219,20 @@ public sealed class GameEngine
                 Sequences.StopAllOf(o);
             }
         }
-        var kids = o.Children;
-        for (int i = 0; i < kids.Count; i++) RefreshSubtree(kids[i]);
+        // A copy: a child's creation call may move it away (kept across scenes) or add siblings.
+        int n = o.Children.Count;
+        if (n == 0) return;
+        var kids = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) kids[i] = o.Children[i];
+        try
+        {
+            for (int i = 0; i < n; i++) RefreshSubtree(kids[i]);
+        }
+        finally
+        {
+            Array.Clear(kids, 0, n);
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(kids);
+        }
     }
 
     /// <summary>After a component was added or its switch changed.</summary>

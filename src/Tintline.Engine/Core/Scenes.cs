@@ -132,6 +132,16 @@ public sealed class SceneManager
 
     public bool IsLoading => pending.Count > 0;
 
+    /// <summary>Blocks until the load tasks of the next pending scene are done (headless runs, so that they stay deterministic).</summary>
+    public void WaitForLoadTasks(TimeSpan timeout)
+    {
+        if (pending.Count == 0 || pending[0].scene is not { } scene) return;
+        var tasks = scene.LoadTasks.ToArray();
+        if (tasks.Length == 0) return;
+        try { Task.WaitAll(tasks, timeout); }
+        catch (AggregateException) { } // reported by Process
+    }
+
     /// <summary>Runs at the start of each frame: advances the first pending load, activates it when allowed.</summary>
     internal void Process()
     {

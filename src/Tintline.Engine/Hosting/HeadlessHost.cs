@@ -14,8 +14,15 @@ public sealed class HeadlessHost
 
     public GameEngine Engine { get; }
     public double FrameTime { get; }
+    /// <summary>Wait for a loading scene's background work before each frame (off for tests that hold a load back).</summary>
+    public bool WaitForSceneLoads { get; set; } = true;
 
-    public void Step() => Engine.Frame(FrameTime);
+    /// <summary>One frame. A scene whose background work is still running is waited for, so that a run takes the same frames on any machine.</summary>
+    public void Step()
+    {
+        if (WaitForSceneLoads) Engine.Scenes.WaitForLoadTasks(TimeSpan.FromMinutes(2));
+        Engine.Frame(FrameTime);
+    }
 
     public void RunFrames(int frames)
     {

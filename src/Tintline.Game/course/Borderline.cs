@@ -1,0 +1,36 @@
+using System.Numerics;
+using Tintline.Engine;
+
+namespace Tintline.Game;
+
+/// <summary>The hazard line: follows the character's height, moves right at its own speed, kills on entry.</summary>
+public class BorderlineScript : Component
+{
+    public SceneObject player = null!;
+    public float currentSpeed;
+
+    protected override void OnFrame()
+    {
+        var p = Object.Position;
+        Object.Position = new Vector2(p.X, player.Position.Y);
+        Object.Position += new Vector2(currentSpeed * Time.DeltaTime, 0);
+    }
+
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        var c = other.GetComponent<ControlPersonaje>();
+        if (c != null && !c.godMode && !c.stopMoving) c.KillPlayer();
+    }
+}
+
+/// <summary>A zone that sets the borderline's speed when the borderline enters it.</summary>
+public class SpeedController : Component
+{
+    public float speed;
+
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        var b = other.GetComponent<BorderlineScript>();
+        if (b != null) b.currentSpeed = speed;
+    }
+}

@@ -1,0 +1,412 @@
+using System.Collections;
+using System.Numerics;
+using Tintline.Engine;
+using Tintline.Engine.Audio;
+using Tintline.Engine.Physics;
+
+namespace Tintline.Game;
+
+/// <summary>
+/// The character: the automatic run, ground and wall jumps, surface detection, colour, death and respawn.
+/// </summary>
+public partial class ControlPersonaje : Component
+{
+    public enum PlayerColor { White = 0, Black = 1, Red = 2, Blue = 3, Yellow = 4 }
+
+    static readonly Color DeadGrey = new(0.168f, 0.168f, 0.168f, 1f);
+
+    // Fields in the order the game's data lists them.
+    public bool godMode;
+    public bool stopMoving;
+    public bool introEnded;
+    public Animator? cameraAnim;
+    public RigidBody2D body = null!;
+    public Sprite sprite = null!;
+    public ParticleEmitter particles_speed = null!;
+    public ParticleEmitter particles_burst = null!;
+    public ParticleEmitter particles_stomp = null!;
+    public ParticleEmitter particles_wallStomp = null!;
+    public Trail trail = null!;
+    public float movementSpeed;
+    public float jumpPower;
+    public float verticalUpForce;
+    public float verticalLeftAccel;
+    public float verticalRightAccel;
+    public float verticalNoGravTime;
+    public float detectionDistance;
+    public float detectionSeparation;
+    public SoundSource audioSource = null!;
+    public CheckpointController checkpointController = null!;
+    public Animator anim = null!;
+    public Color colWhite;
+    public Color colRed;
+    public Color colBlue;
+    public Color colYellow;
+    public SoundSource aSource = null!;
+    public AudioClip aClip_Jump = null!;
+    public AudioClip aClip_Death = null!;
+    public AudioClip aClip_Land = null!;
+    public List<SceneObject> touchingList;
+    public PlayerColor currentColor;
+    public Color touchingColor;
+    public bool jumpPressed;
+    public bool usedCancelJump;
+    public bool grounded;
+    public bool walled;
+    public bool touching;
+    public bool dying;
+    public bool pausedParticles;
+    public float walljumpDelay;
+    public float defaultGravity;
+    public int floorLayer;
+    public bool jumpSounded;
+    public Sequence? trailCor;
+    public GradientAlphaKey[] alphaKey;
+    public GradientColorKey[] colorKey;
+
+    public ControlPersonaje()
+    {
+        touchingList = new List<SceneObject>();
+        alphaKey = new GradientAlphaKey[2];
+        colorKey = new GradientColorKey[3];
+    }
+
+    // Engine calls ---------------------------------------------------------------------------
+
+    protected override void OnStart()
+    {
+        defaultGravity = 5;
+        usedCancelJump = true;
+        ColorChange(PlayerColor.White);
+        floorLayer = Engine.Physics2D().Layers.Mask("Floor").Value;
+        aSource.volume = Engine.Settings.GetFloat("EffectsVolume", 0.5f);
+    }
+
+    protected override void OnFrame()
+    {
+        Timers();
+        if (dying) return;
+        CheckTouchingColors();
+        RaycastDetection();
+        if (Input.WentDown(Key.Space)) jumpPressed = true;
+    }
+
+    protected override void OnLateFrame()
+    {
+        MovementParticles();
+        if (!dying) Jump();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (dying) return;
+        Jump();
+        if (!stopMoving) Movement();
+    }
+
+    void Timers()
+    {
+        if (walljumpDelay > 0) walljumpDelay -= Time.DeltaTime;
+    }
+
+    // Motion ---------------------------------------------------------------------------------
+
+    void Jump()
+    {
+        if (!jumpPressed || !touching) return;
+        if (grounded && !walled && walljumpDelay <= 0)
+        {
+            anim.SetTrigger("Jump");
+            body.Velocity = new Vector2(body.Velocity.X, jumpPower);
+            JumpSound();
+        }
+        if (touching && walled)
+        {
+            anim.SetTrigger("JumpVer");
+            body.Velocity = new Vector2(0, verticalUpForce);
+            body.Velocity += new Vector2(-verticalLeftAccel * Time.FixedDeltaTime, 0);
+            walljumpDelay = verticalNoGravTime;
+            JumpSound();
+        }
+    }
+
+    void JumpSound()
+    {
+        if (jumpSounded) return;
+        aSource.PlayOneShot(aClip_Jump);
+        jumpSounded = true;
+    }
+
+    void Movement()
+    {
+        if (!walled && walljumpDelay <= 0 && (grounded || !touching))
+            body.Velocity = new Vector2(movementSpeed, body.Velocity.Y);
+        if (walljumpDelay > 0 && body.Velocity.X < movementSpeed)
+        {
+            body.GravityScale = 0;
+            body.Velocity += new Vector2(movementSpeed * Time.FixedDeltaTime * verticalRightAccel, 0);
+            return;
+        }
+        body.GravityScale = defaultGravity;
+    }
+
+    public void ActionDown() => jumpPressed = true;
+
+    public void ActionUp() => CancelJump();
+
+    void CancelJump()
+    {
+        jumpPressed = false;
+        if (!usedCancelJump)
+        {
+            body.Velocity = new Vector2(body.Velocity.X, body.Velocity.Y * 0.5f);
+            usedCancelJump = true;
+        }
+        if (walljumpDelay > 0) StartSequence(QueueWalljump());
+    }
+
+    IEnumerator QueueWalljump()
+    {
+        yield return Wait.Seconds(0.15);
+        body.Velocity = new Vector2(body.Velocity.X, body.Velocity.Y * 0.5f);
+        walljumpDelay = 0;
+    }
+
+    public void StopMoving()
+    {
+        stopMoving = true;
+        StartSequence(Decelerate());
+    }
+
+    IEnumerator Decelerate()
+    {
+        while (body.Velocity.X > 0)
+        {
+            body.Velocity = new Vector2(body.Velocity.X - 20 * Time.DeltaTime, body.Velocity.Y);
+            yield return null;
+        }
+        body.Velocity = Vector2.Zero;
+    }
+
+    void MovementParticles()
+    {
+        if (body.Velocity.Length() > 0.2f && grounded)
+        {
+            if (pausedParticles)
+            {
+                particles_speed.Play();
+                pausedParticles = false;
+            }
+        }
+        else if (!pausedParticles)
+        {
+            particles_speed.Stop();
+            pausedParticles = true;
+        }
+    }
+
+    // Surfaces -------------------------------------------------------------------------------
+
+    void RaycastDetection()
+    {
+        var physics = Engine.Physics2D();
+        physics.QueriesStartInColliders = false;
+        var p = Object.Position;
+        float s = detectionSeparation;
+        walled = physics.RayCast(new Vector2(p.X, p.Y + s), Vector2.UnitX, detectionDistance, new LayerMask(floorLayer)).HasValue
+               | physics.RayCast(new Vector2(p.X, p.Y - s), Vector2.UnitX, detectionDistance, new LayerMask(floorLayer)).HasValue;
+        grounded = physics.RayCast(new Vector2(p.X + s, p.Y), -Vector2.UnitY, detectionDistance, new LayerMask(floorLayer)).HasValue
+                 | physics.RayCast(new Vector2(p.X - s, p.Y), -Vector2.UnitY, detectionDistance, new LayerMask(floorLayer)).HasValue;
+    }
+
+    protected override void OnCollisionBegin(SceneObject other)
+    {
+        if (other.GetComponent<FloorSetColor>() != null)
+        {
+            aSource.PlayOneShot(aClip_Land);
+            touchingList.Add(other);
+            touchingColor = touchingList[0].GetComponent<Sprite>()!.Color;
+            if (touchingList.Count <= 1) StartSequence(ParticleStomp());
+        }
+        ContactsChanged();
+    }
+
+    protected override void OnCollisionEnd(SceneObject other)
+    {
+        if (other.GetComponent<FloorSetColor>() != null) touchingList.Remove(other);
+        ContactsChanged();
+    }
+
+    void ContactsChanged()
+    {
+        if (touchingList.Count > 0)
+        {
+            usedCancelJump = false;
+            touching = true;
+        }
+        else touching = false;
+    }
+
+    IEnumerator ParticleStomp()
+    {
+        particles_speed.StartColor = touchingColor;
+        while (true)
+        {
+            if (grounded)
+            {
+                particles_stomp.StartColor = touchingColor;
+                particles_stomp.Play();
+                jumpSounded = false;
+                if (walled) WallStomp();
+                yield break;
+            }
+            if (walled)
+            {
+                WallStomp();
+                yield break;
+            }
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    void WallStomp()
+    {
+        particles_wallStomp.StartColor = touchingColor;
+        particles_wallStomp.Play();
+        jumpSounded = false;
+    }
+
+    // Colour ---------------------------------------------------------------------------------
+
+    public void ColorChange(PlayerColor col)
+    {
+        var prev = sprite.Color;
+        var next = col switch
+        {
+            PlayerColor.Red => colRed,
+            PlayerColor.Blue => colBlue,
+            PlayerColor.Yellow => colYellow,
+            _ => colWhite,
+        };
+        sprite.Color = next;
+        trailCor?.Stop();
+        trailCor = StartSequence(TrailSlideColor(next, prev));
+        particles_burst.StartColor = prev;
+        particles_burst.Play();
+        currentColor = col;
+    }
+
+    public void ButtonPress_Red() => ColorButton(1.0f, PlayerColor.Red);
+    public void ButtonPress_Blue() => ColorButton(0.8f, PlayerColor.Blue);
+    public void ButtonPress_Yellow() => ColorButton(1.2f, PlayerColor.Yellow);
+
+    void ColorButton(float pitch, PlayerColor col)
+    {
+        if (dying || !introEnded) return;
+        aSource.pitch = pitch;
+        aSource.Play();
+        ColorChange(col);
+    }
+
+    /// <summary>Whether touching a surface of this colour kills a character of the given colour.</summary>
+    public static bool Kills(PlayerColor surface, PlayerColor character) => surface switch
+    {
+        PlayerColor.Black => true,
+        PlayerColor.Red or PlayerColor.Blue or PlayerColor.Yellow => surface != character,
+        _ => false,
+    };
+
+    void CheckTouchingColors()
+    {
+        if (godMode) return;
+        foreach (var o in touchingList)
+        {
+            var c = o.GetComponent<FloorSetColor>()!.color;
+            if (Kills(c, currentColor))
+            {
+                KillPlayer();
+                return;
+            }
+        }
+    }
+
+    IEnumerator TrailSlideColor(Color newCol, Color prevCol)
+    {
+        alphaKey[0] = new GradientAlphaKey(1f, 0.5f);
+        alphaKey[1] = new GradientAlphaKey(0f, 1f);
+        colorKey[0].Color = newCol;
+        colorKey[1].Color = prevCol;
+        var gradient = new Gradient();
+        float t = 0;
+        while (t < 1)
+        {
+            colorKey[0].Time = Math.Clamp(t, 0f, 0.3f);
+            colorKey[1].Time = Math.Clamp(t + 0.3f, 0f, 0.7f);
+            colorKey[2].Time = Math.Clamp(t + 0.7f, 0f, 1f);
+            t += 0.01f;
+            gradient.SetKeys(colorKey, alphaKey);
+            trail.ColorGradient = gradient;
+            yield return Wait.EndOfFrame;
+        }
+        colorKey[0] = new GradientColorKey(newCol, 0f);
+        colorKey[1] = new GradientColorKey(newCol, 0.3f);
+        colorKey[2] = new GradientColorKey(prevCol, 0.7f);
+        gradient.SetKeys(colorKey, alphaKey);
+        trail.ColorGradient = gradient;
+    }
+
+    // Death ----------------------------------------------------------------------------------
+
+    public void KillPlayer()
+    {
+        if (dying || !introEnded) return;
+        dying = true;
+        StartSequence(Death());
+    }
+
+    IEnumerator Death()
+    {
+        aSource.PlayOneShot(aClip_Death);
+        cameraAnim?.SetTrigger("shake");
+        yield return Wait.EndOfFrame;
+        ScoreManager.Instance!.AddDeath();
+        body.GravityScale = 0;
+        body.Velocity = Vector2.Zero;
+        float rate = 0;
+        const float deathTime = 1.5f;
+        float vol = audioSource.volume;
+        var col = sprite.Color;
+        while (rate < 1)
+        {
+            rate += Time.DeltaTime / deathTime;
+            float r = Math.Clamp(rate, 0f, 1f);
+            audioSource.volume = Lerp(vol, 0, r);
+            audioSource.pitch = Lerp(1, 0, r);
+            sprite.Color = Color.Lerp(col, DeadGrey, r);
+            yield return Wait.EndOfFrame;
+        }
+        trail.Enabled = false;
+        trail.Clear();
+        audioSource.volume = 0;
+        checkpointController.LoadCheckPoint();
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    public void RestartCheck()
+    {
+        touchingList.Clear();
+        usedCancelJump = true;
+        body.GravityScale = defaultGravity;
+        walljumpDelay = 0;
+        jumpPressed = false;
+        dying = false;
+        trail.Enabled = true;
+    }
+}
+
+/// <summary>The colour of a surface the character can touch; no behaviour of its own.</summary>
+public class FloorSetColor : Component
+{
+    public ControlPersonaje.PlayerColor color = ControlPersonaje.PlayerColor.White;
+}

@@ -1,0 +1,350 @@
+using System.Numerics;
+using Tintline.Engine;
+using Tintline.Engine.Audio;
+using Tintline.Engine.Physics;
+using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+
+namespace Tintline.Game.Scenes;
+
+/// <summary>The character's tuning: run and jump values in world units and seconds.</summary>
+public sealed record CharacterTuning
+{
+    public float MovementSpeed { get; init; } = 8f;
+    public float JumpPower { get; init; } = 15f;
+    public float VerticalUpForce { get; init; } = 9f;
+    public float VerticalLeftAccel { get; init; } = 60f;
+    public float VerticalRightAccel { get; init; } = 3f;
+    public float VerticalNoGravTime { get; init; } = 0.25f;
+    public float DetectionDistance { get; init; } = 0.6f;
+    public float DetectionSeparation { get; init; } = 0.36f;
+}
+
+/// <summary>What a level scene is made of: surfaces, the character, the borderline, checkpoints, zones.</summary>
+public static class LevelKit
+{
+    public const string FloorLayer = "Floor";
+    public const string PlayerLayer = "Player";
+    public const string ZoneLayer = "Zones";
+
+    /// <summary>A surface from x0 to x1 and from bottom to top, on the "Floor" layer, with its colour.</summary>
+    public static SceneObject Surface(Scene scene, SceneObject? parent, float x0, float x1, float bottom, float top, PlayerColor color, string? name = null)
+    {
+        var o = scene.CreateObject(name ?? $"{color}Surface", parent);
+        o.LocalPosition = new Vector2((x0 + x1) / 2, (bottom + top) / 2);
+        var size = new Vector2(x1 - x0, top - bottom);
+        Palette.StyleSurface(o.Add<Sprite>(), color, size);
+        var box = o.Add<BoxCollider2D>();
+        box.Size = size;
+        box.Layer = FloorLayer;
+        box.Material = PhysicsMaterial2D.Frictionless;
+        o.Add<FloorSetColor>().color = color;
+        return o;
+    }
+
+    /// <summary>The character with its body, face, trail, emitters, animators, sounds and the camera riding on it.</summary>
+    public static ControlPersonaje Character(Scene scene, Vector2 start, CharacterTuning tuning, SoundSource music)
+    {
+        var player = scene.CreateObject("Player");
+        player.LocalPosition = start;
+        var body = player.Add<RigidBody2D>();
+        body.FixedRotation = true;
+        body.SleepingAllowed = false;
+        var box = player.Add<BoxCollider2D>();
+        box.Size = new Vector2(0.9f, 0.9f);
+        box.CornerRadius = 0.08f;
+        box.Layer = PlayerLayer;
+        box.Material = PhysicsMaterial2D.Frictionless;
+
+        var trail = player.Add<Trail>();
+        trail.Lifetime = 0.42f;
+        trail.Width = 0.78f;
+        trail.WidthCurve = Curve.Smooth((0, 1f), (0.6f, 0.72f), (1, 0.05f));
+        trail.MinVertexDistance = 0.08f;
+        trail.Capacity = 256;
+
+        var look = scene.CreateObject("Body", player);
+        look.LocalPosition = new Vector2(0, -0.5f);
+        var sprite = look.Add<Sprite>();
+        sprite.Shape = SpriteShape.RoundedRectangle;
+        sprite.Roundness = 0.42f;
+        sprite.Size = Vector2.One;
+        sprite.Pivot = new Vector2(0.5f, 0f); // squash and stretch from the feet
+        sprite.Order = DrawOrder.Character;
+        sprite.Highlight = 0.9f;
+        sprite.OutlineWidth = 0.05f;
+        sprite.OutlineColor = Palette.Ink.WithAlpha(0.85f);
+        sprite.PatternScale = 0.42f;
+        var anim = look.Add<Animator>();
+        anim.AddState(new AnimationClip("Idle"), isDefault: true);
+        anim.AddState(new AnimationClip("Jump")
+            .Scale(0, 1, 1)
+            .Scale(0.05f, 1.22f, 0.78f, Easing.OutQuad)
+            .Scale(0.16f, 0.8f, 1.24f, Easing.OutQuad)
+            .Scale(0.42f, 1, 1, Easing.OutBack));
+        anim.AddState(new AnimationClip("JumpVer")
+            .Scale(0, 0.85f, 1.18f)
+            .Scale(0.3f, 1, 1, Easing.OutElastic)
+            .Rotation(0, -12)
+            .Rotation(0.3f, 0, Easing.OutBack));
+        anim.AddTrigger("Jump", "Jump");
+        anim.AddTrigger("JumpVer", "JumpVer");
+        Face(scene, look);
+
+        var c = player.Add<ControlPersonaje>();
+        c.body = body;
+        c.sprite = sprite;
+        c.trail = trail;
+        c.anim = anim;
+        c.particles_burst = Burst(scene, player);
+        c.particles_speed = Dust(scene, player);
+        c.particles_stomp = Stomp(scene, player, new Vector2(0, -0.5f), 90);
+        c.particles_wallStomp = Stomp(scene, player, new Vector2(0.5f, 0), 180);
+        c.movementSpeed = tuning.MovementSpeed;
+        c.jumpPower = tuning.JumpPower;
+        c.verticalUpForce = tuning.VerticalUpForce;
+        c.verticalLeftAccel = tuning.VerticalLeftAccel;
+        c.verticalRightAccel = tuning.VerticalRightAccel;
+        c.verticalNoGravTime = tuning.VerticalNoGravTime;
+        c.detectionDistance = tuning.DetectionDistance;
+        c.detectionSeparation = tuning.DetectionSeparation;
+        c.audioSource = music;
+        c.colWhite = Palette.White;
+        c.colRed = Palette.Red;
+        c.colBlue = Palette.Blue;
+        c.colYellow = Palette.Yellow;
+        var effects = player.Add<SoundSource>();
+        effects.clip = Sounds.ColourChange;
+        c.aSource = effects;
+        c.aClip_Jump = Sounds.Jump;
+        c.aClip_Death = Sounds.Death;
+        c.aClip_Land = Sounds.Land;
+        return c;
+    }
+
+    /// <summary>The camera, riding on the character a little ahead of it; its own animator shakes it.</summary>
+    public static Animator Camera(Scene scene, SceneObject parent, Vector2 offset, float halfHeight = 6f)
+    {
+        var camera = scene.CreateObject("Camera", parent);
+        camera.LocalPosition = offset;
+        var cam = camera.Add<Camera>();
+        cam.OrthographicSize = halfHeight;
+        cam.Background = Color.FromHex("#0E1126");
+        cam.BackgroundBottom = Color.FromHex("#34397A");
+        var shake = camera.Add<Animator>();
+        shake.AddState(new AnimationClip("Idle"), isDefault: true);
+        shake.AddState(new AnimationClip("shake")
+            .Position(0, 0, 0)
+            .Position(0.04f, 0.28f, -0.2f)
+            .Position(0.08f, -0.24f, 0.16f)
+            .Position(0.13f, 0.18f, 0.12f)
+            .Position(0.19f, -0.12f, -0.1f)
+            .Position(0.26f, 0.05f, 0.04f)
+            .Position(0.34f, 0, 0, Easing.OutQuad));
+        shake.AddTrigger("shake", "shake");
+        return shake;
+    }
+
+    /// <summary>The hazard line: a tall trigger area that follows the character's height.</summary>
+    public static BorderlineScript Borderline(Scene scene, float x, float speed, SceneObject player)
+    {
+        var o = scene.CreateObject("Borderline");
+        o.LocalPosition = new Vector2(x, player.LocalPosition.Y);
+        var box = o.Add<BoxCollider2D>();
+        box.Size = new Vector2(0.6f, 40f);
+        box.IsTrigger = true;
+        box.Layer = ZoneLayer;
+        var glow = o.Add<Sprite>();
+        glow.Shape = SpriteShape.Texture;
+        glow.Texture = Textures.Glow;
+        glow.Size = new Vector2(3.2f, 40f);
+        glow.Color = Palette.Hazard.WithAlpha(0.55f);
+        glow.Order = DrawOrder.Effects - 5;
+        var core = scene.CreateObject("Core", o);
+        var line = core.Add<Sprite>();
+        line.Shape = SpriteShape.Rectangle;
+        line.Size = new Vector2(0.22f, 40f);
+        line.Color = Palette.Hazard;
+        line.Order = DrawOrder.Effects - 4;
+        var shade = scene.CreateObject("Shade", o);
+        shade.LocalPosition = new Vector2(-20.1f, 0);
+        var s = shade.Add<Sprite>();
+        s.Size = new Vector2(40f, 40f);
+        s.Color = Color.FromHex("#2A0F22").WithAlpha(0.75f);
+        s.Order = DrawOrder.Effects - 6;
+        var b = o.Add<BorderlineScript>();
+        b.player = player;
+        b.currentSpeed = speed;
+        return b;
+    }
+
+    public static CheckpointScript Checkpoint(Scene scene, float x, float groundY, PlayerColor color, float audioTime, float borderlineSpeed)
+    {
+        var o = scene.CreateObject($"Checkpoint{x:0}");
+        o.LocalPosition = new Vector2(x, groundY + 0.5f);
+        var box = o.Add<BoxCollider2D>();
+        box.Size = new Vector2(0.8f, 6f);
+        box.Offset = new Vector2(0, 2.5f);
+        box.IsTrigger = true;
+        box.Layer = ZoneLayer;
+        var pole = scene.CreateObject("Pole", o);
+        pole.LocalPosition = new Vector2(0, -0.5f);
+        var ps = pole.Add<Sprite>();
+        ps.Shape = SpriteShape.RoundedRectangle;
+        ps.Roundness = 1;
+        ps.Size = new Vector2(0.1f, 2.2f);
+        ps.Pivot = new Vector2(0.5f, 0);
+        ps.Color = Palette.White.WithAlpha(0.8f);
+        ps.Order = DrawOrder.Level + 5;
+        var gem = scene.CreateObject("Gem", o);
+        gem.LocalPosition = new Vector2(0, 1.95f);
+        var gs = gem.Add<Sprite>();
+        gs.Shape = SpriteShape.RoundedRectangle;
+        gs.Roundness = 0.3f;
+        gs.Size = new Vector2(0.6f, 0.6f);
+        gs.Color = Palette.Of(color).WithAlpha(0.35f); // made opaque when reached
+        gs.Pattern = Palette.PatternOf(color);
+        gs.Highlight = 0.8f;
+        gs.Order = DrawOrder.Level + 6;
+        var sparkle = o.Add<ParticleEmitter>();
+        sparkle.Looping = false;
+        sparkle.Duration = 0.2f;
+        sparkle.RateOverTime = 0;
+        sparkle.Bursts.Add(new ParticleBurst(0, 24));
+        sparkle.Offset = new Vector2(0, 1.95f);
+        sparkle.StartColor = Palette.Of(color);
+        sparkle.StartLifetime = new(0.4f, 0.8f);
+        sparkle.StartSpeed = new(2f, 5f);
+        sparkle.StartSize = new(0.1f, 0.22f);
+        sparkle.Drag = 3f;
+        sparkle.SizeOverLife = Curve.Linear(0, 1, 1, 0);
+        sparkle.Shape = ParticleShape.Square;
+        sparkle.MaxParticles = 40;
+        sparkle.Seed = (int)x;
+        var cp = o.Add<CheckpointScript>();
+        cp.sprite = gs;
+        cp.forzarColor = color;
+        cp.audioTime = audioTime;
+        cp.borderlineSpeed = borderlineSpeed;
+        return cp;
+    }
+
+    public static SpeedController SpeedZone(Scene scene, float x, float speed)
+    {
+        var o = scene.CreateObject($"SpeedZone{x:0}");
+        o.LocalPosition = new Vector2(x, 0);
+        var box = o.Add<BoxCollider2D>();
+        box.Size = new Vector2(1f, 80f);
+        box.IsTrigger = true;
+        box.Layer = ZoneLayer;
+        var z = o.Add<SpeedController>();
+        z.speed = speed;
+        return z;
+    }
+
+    static void Face(Scene scene, SceneObject body)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var eye = scene.CreateObject(i == 0 ? "EyeBack" : "EyeFront", body);
+            eye.LocalPosition = new Vector2(0.06f + i * 0.24f, 0.6f);
+            var s = eye.Add<Sprite>();
+            s.Shape = SpriteShape.RoundedRectangle;
+            s.Roundness = 1f;
+            s.Size = new Vector2(0.13f, 0.26f);
+            s.Color = Palette.Ink;
+            s.Order = DrawOrder.Character + 2;
+            var glint = scene.CreateObject("Glint", eye);
+            glint.LocalPosition = new Vector2(0.025f, 0.05f);
+            var g = glint.Add<Sprite>();
+            g.Shape = SpriteShape.Circle;
+            g.Size = new Vector2(0.055f);
+            g.Color = Color.White.WithAlpha(0.9f);
+            g.Order = DrawOrder.Character + 3;
+        }
+        var mouth = scene.CreateObject("Mouth", body);
+        mouth.LocalPosition = new Vector2(0.2f, 0.36f);
+        var m = mouth.Add<Sprite>();
+        m.Shape = SpriteShape.RoundedRectangle;
+        m.Roundness = 1f;
+        m.Size = new Vector2(0.16f, 0.06f);
+        m.Color = Palette.Ink.WithAlpha(0.8f);
+        m.Order = DrawOrder.Character + 2;
+    }
+
+    static ParticleEmitter Burst(Scene scene, SceneObject player)
+    {
+        var burst = scene.CreateObject("Burst", player).Add<ParticleEmitter>();
+        burst.Looping = false;
+        burst.Duration = 0.2f;
+        burst.RateOverTime = 0;
+        burst.Bursts.Add(new ParticleBurst(0, 22));
+        burst.StartLifetime = new(0.35f, 0.7f);
+        burst.StartSpeed = new(3.5f, 8f);
+        burst.StartSize = new(0.14f, 0.3f);
+        burst.StartSpin = new(180f, 540f);
+        burst.Drag = 4f;
+        burst.Gravity = new Vector2(0, -7f);
+        burst.SizeOverLife = Curve.Smooth((0, 1f), (0.7f, 0.8f), (1, 0f));
+        burst.Shape = ParticleShape.Square;
+        burst.MaxParticles = 80;
+        burst.Seed = 7;
+        return burst;
+    }
+
+    static ParticleEmitter Dust(Scene scene, SceneObject player)
+    {
+        var dust = scene.CreateObject("Dust", player).Add<ParticleEmitter>();
+        dust.Offset = new Vector2(-0.35f, -0.45f);
+        dust.RateOverTime = 0;
+        dust.RateOverDistance = 2.4f;
+        dust.Direction = 150;
+        dust.Spread = 50;
+        dust.StartSpeed = new(0.6f, 1.8f);
+        dust.StartLifetime = new(0.3f, 0.55f);
+        dust.StartSize = new(0.12f, 0.26f);
+        dust.Gravity = new Vector2(0, 1.2f);
+        dust.AlphaOverLife = Curve.Linear(0, 0.9f, 1, 0);
+        dust.SizeOverLife = Curve.Linear(0, 0.6f, 1, 1.2f);
+        dust.Order = DrawOrder.Character - 20;
+        dust.MaxParticles = 60;
+        dust.Seed = 3;
+        return dust;
+    }
+
+    static ParticleEmitter Stomp(Scene scene, SceneObject player, Vector2 offset, float direction)
+    {
+        var stomp = scene.CreateObject(direction == 90 ? "Stomp" : "WallStomp", player).Add<ParticleEmitter>();
+        stomp.Offset = offset;
+        stomp.Looping = false;
+        stomp.Duration = 0.1f;
+        stomp.RateOverTime = 0;
+        stomp.Bursts.Add(new ParticleBurst(0, 12));
+        stomp.Direction = direction;
+        stomp.Spread = 150;
+        stomp.StartSpeed = new(1.5f, 3.5f);
+        stomp.StartLifetime = new(0.25f, 0.45f);
+        stomp.StartSize = new(0.1f, 0.22f);
+        stomp.Gravity = new Vector2(0, -9f);
+        stomp.SizeOverLife = Curve.Linear(0, 1, 1, 0.2f);
+        stomp.Shape = ParticleShape.Circle;
+        stomp.MaxParticles = 40;
+        stomp.Seed = direction == 90 ? 5 : 9;
+        return stomp;
+    }
+}
+
+/// <summary>The character's sound effects, synthesized once.</summary>
+public static class Sounds
+{
+    static readonly Lazy<AudioClip> jump = new(SoundEffects.Jump);
+    static readonly Lazy<AudioClip> land = new(SoundEffects.Land);
+    static readonly Lazy<AudioClip> death = new(SoundEffects.Death);
+    static readonly Lazy<AudioClip> colour = new(SoundEffects.ColourChange);
+    static readonly Lazy<AudioClip> checkpoint = new(SoundEffects.Checkpoint);
+
+    public static AudioClip Jump => jump.Value;
+    public static AudioClip Land => land.Value;
+    public static AudioClip Death => death.Value;
+    public static AudioClip ColourChange => colour.Value;
+    public static AudioClip Checkpoint => checkpoint.Value;
+}

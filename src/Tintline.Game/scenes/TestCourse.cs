@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Numerics;
+using Tintline.Engine;
+using Tintline.Engine.Audio;
+using Tintline.Engine.Physics;
+using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+
+namespace Tintline.Game.Scenes;
+
+/// <summary>
+/// A short course built in code that holds every piece of the core loop: white, black, red, blue and
+/// yellow surfaces, a wall to climb, a gap over a black pit, two checkpoints, two speed zones, the
+/// borderline and a song.
+/// </summary>
+public static class TestCourse
+{
+    public const string SceneName = "TestCourse";
+    public const string SongFile = "first-light.song";
+    public static readonly CharacterTuning Tuning = new();
+
+    /// <summary>Where the course ends: entering x beyond this finishes the run.</summary>
+    public const float FinishX = 96f;
+
+    public static void Build(Scene scene) => Build(scene, null);
+
+    public static void Build(Scene scene, InputTrack? replay)
+    {
+        var managers = scene.CreateObject("Managers");
+        scene.CreateObject("SaveManager", managers).Add<SaveManager>();
+        scene.CreateObject("ScoreManager", managers).Add<ScoreManager>();
+
+        var musicObj = scene.CreateObject("Music");
+        var music = musicObj.Add<SoundSource>();
+        musicObj.Add<SongClip>().Use(music, SongLoader.LoadWithScene(scene, SongFile));
+        musicObj.Add<MusicAudioSource>().audioSource = music;
+
+        var course = scene.CreateObject("Course");
+        float speed = Tuning.MovementSpeed;
+        // Ground level 0 up to the wall, then the upper deck at 5.
+        LevelKit.Surface(scene, course, -14, 14, -6, 0, PlayerColor.White);
+        LevelKit.Surface(scene, course, 14, 26, -6, 0, PlayerColor.Red);
+        // The gap: a black pit below.
+        LevelKit.Surface(scene, course, 26, 31, -9, -6, PlayerColor.Black, "Pit");
+        LevelKit.Surface(scene, course, 31, 42, -6, 0, PlayerColor.Blue);
+        LevelKit.Surface(scene, course, 42, 48, -6, 0, PlayerColor.White);
+        // The wall to climb and the deck on top of it.
+        LevelKit.Surface(scene, course, 48, 62, -6, 5, PlayerColor.White, "Wall");
+        LevelKit.Surface(scene, course, 62, 72, -6, 5, PlayerColor.Yellow);
+        LevelKit.Surface(scene, course, 72, 74, -6, 5, PlayerColor.Black, "Spikes");
+        LevelKit.Surface(scene, course, 74, FinishX + 20, -6, 5, PlayerColor.White);
+
+        var player = LevelKit.Character(scene, new Vector2(-8, 0.6f), Tuning, music);
+        var cameraAnim = LevelKit.Camera(scene, player.Object, new Vector2(4.5f, 1.2f));
+
+        var borderline = LevelKit.Borderline(scene, -16f, speed * 0.8f, player.Object);
+        LevelKit.SpeedZone(scene, 20, speed * 0.95f);
+        LevelKit.SpeedZone(scene, 66, speed * 1.02f);
+        // Music positions match the moment the character passes at the run speed.
+        LevelKit.Checkpoint(scene, 8, 0, PlayerColor.Red, (8 + 8) / speed, speed * 0.9f);
+        LevelKit.Checkpoint(scene, 56, 5, PlayerColor.Yellow, (56 + 8) / speed + 0.8f, speed);
+
+        var controllerObj = scene.CreateObject("CheckpointController");
+        var controller = controllerObj.Add<CheckpointController>();
+        controller.audioSource = music;
+        controller.player = player.Object;
+        controller.borderline = borderline.Object;
+        player.checkpointController = controller;
+
+        var finish = scene.CreateObject("Finish");
+        finish.LocalPosition = new Vector2(FinishX, 5.5f);
+        var box = finish.Add<BoxCollider2D>();
+        box.Size = new Vector2(1f, 20f);
+        box.IsTrigger = true;
+        box.Layer = LevelKit.ZoneLayer;
+        var pole = finish.Add<Sprite>();
+        pole.Shape = SpriteShape.RoundedRectangle;
+        pole.Roundness = 1;
+        pole.Size = new Vector2(0.12f, 3f);
+        pole.Pivot = new Vector2(0.5f, 0);
+        pole.Color = Palette.White;
+        pole.Order = DrawOrder.Level + 5;
+        var flag = scene.CreateObject("Cloth", finish);
+        flag.LocalPosition = new Vector2(0.06f, 2.95f);
+        var cloth = flag.Add<Sprite>();
+        cloth.Shape = SpriteShape.RoundedRectangle;
+        cloth.Roundness = 0.3f;
+        cloth.Size = new Vector2(1.1f, 0.65f);
+        cloth.Pivot = new Vector2(0, 1);
+        cloth.Color = Color.FromHex("#5CE1A6");
+        cloth.Highlight = 0.8f;
+        cloth.Order = DrawOrder.Level + 6;
+
+        var run = scene.CreateObject("Run").Add<CourseRun>();
+        run.player = player;
+        run.cameraAnim = cameraAnim;
+        run.music = music;
+        finish.Add<CourseFinish>().run = run;
+
+        var controls = scene.CreateObject("Controls").Add<PlayerControls>();
+        controls.player = player;
+        controls.replay = replay;
+
+        scene.CreateObject("Hud").Add<RunHud>().run = run;
+    }
+}
+
+/// <summary>Starts a run at once (no intro): the character takes over, the song starts, the counters reset.</summary>
+public class CourseRun : Component
+{
+    public ControlPersonaje player = null!;
+    public Animator cameraAnim = null!;
+    public SoundSource music = null!;
+    public bool finished;
+    public float finishTime;
+    public int respawns;
+
+    protected override void OnStart()
+    {
+        player.cameraAnim = cameraAnim;
+        player.introEnded = true;
+        music.Play();
+        ScoreManager.Instance!.StartCounters();
+    }
+
+    public void Finish()
+    {
+        if (finished) return;
+        finished = true;
+        finishTime = ScoreManager.Instance!.CalculatedTime();
+        player.StopMoving();
+        Log.Info($"Course finished in {finishTime.ToString("0.00", CultureInfo.InvariantCulture)} s with {ScoreManager.Instance.levelDeaths} deaths.");
+    }
+
+    /// <summary>The line a headless run prints at its end.</summary>
+    public string Summary()
+    {
+        var score = ScoreManager.Instance;
+        float time = finished ? finishTime : score?.CalculatedTime() ?? 0;
+        return $"run: finished={(finished ? "yes" : "no")} time={time.ToString("0.00", CultureInfo.InvariantCulture)} deaths={score?.levelDeaths ?? 0}";
+    }
+}
+
+/// <summary>The end of the course: the character entering it finishes the run.</summary>
+public class CourseFinish : Component
+{
+    public CourseRun run = null!;
+
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        if (other.GetComponent<ControlPersonaje>() != null) run.Finish();
+    }
+}
+
+/// <summary>Time and deaths of the run in the top corner.</summary>
+public class RunHud : Component, IDrawable
+{
+    public CourseRun run = null!;
+
+    public void Draw(DrawList list)
+    {
+        var score = ScoreManager.Instance;
+        if (score == null) return;
+        float t = run.finished ? run.finishTime : score.CalculatedTime();
+        int h = Engine.Device.ScreenHeight;
+        int w = Engine.Device.ScreenWidth;
+        float px = Math.Max(18, h / 24f);
+        var text = run.finished ? $"Finished  {Clock(t)}  ·  deaths {score.levelDeaths}" : $"{Clock(t)}   deaths {score.levelDeaths}";
+        list.RoundedRect(new Vector2(w - px * 6.2f, h - px * 1.35f), new Vector2(px * 11.4f, px * 1.9f), 0.5f, Palette.Ink.WithAlpha(0.7f), 10, DrawSpace.Screen);
+        list.Text(text, new Vector2(w - px * 11.4f, h - px * 1.85f), px, Palette.White, 11);
+    }
+
+    static string Clock(float t) => $"{(int)(t / 60):00}:{t % 60:00.00}";
+}
