@@ -21,10 +21,12 @@ public sealed class SoundSource : Component
     internal Voice? voice;
     bool seekedWhileStopped;
 
-    AudioMixer Mixer
+    /// <summary>The mixer with this source's voice in it; null once the source is destroyed.</summary>
+    AudioMixer? Mixer
     {
         get
         {
+            if (destroyed) return null;
             var m = Engine.Audio;
             if (voice == null) m.Register(this);
             return m;
@@ -49,13 +51,12 @@ public sealed class SoundSource : Component
     /// <summary>Plays the own clip from its start (or from a position set while it was stopped or paused).</summary>
     public void Play()
     {
-        var m = Mixer;
         if (clip == null)
         {
             Log.Warning($"{this}: Play was called without a clip.");
             return;
         }
-        m.Play(this, seekedWhileStopped);
+        Mixer?.Play(this, seekedWhileStopped);
         seekedWhileStopped = false;
     }
 
@@ -67,20 +68,20 @@ public sealed class SoundSource : Component
             Log.Warning($"{this}: PlayOneShot was called without a clip.");
             return;
         }
-        Mixer.PlayOneShot(this, oneShot);
+        Mixer?.PlayOneShot(this, oneShot);
     }
 
     /// <summary>Stops the own clip and the one-shots; the position goes back to 0.</summary>
     public void Stop()
     {
-        Mixer.Stop(this);
+        Mixer?.Stop(this);
         seekedWhileStopped = false;
     }
 
     /// <summary>Holds the own clip and the one-shots where they are.</summary>
-    public void Pause() => Mixer.Pause(this);
+    public void Pause() => Mixer?.Pause(this);
 
-    public void UnPause() => Mixer.UnPause(this);
+    public void UnPause() => Mixer?.UnPause(this);
 
     /// <summary>Playing and not paused.</summary>
     public bool IsPlaying => voice != null && Engine.Audio.IsPlaying(this);
@@ -100,6 +101,7 @@ public sealed class SoundSource : Component
         set
         {
             var m = Mixer;
+            if (m == null) return;
             bool playing = m.IsPlaying(this);
             m.SetTime(this, value);
             if (!playing) seekedWhileStopped = true;
