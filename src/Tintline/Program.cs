@@ -108,7 +108,7 @@ public static class Program
         double finishedAt = double.NaN;
         host.RunUntil(() =>
         {
-            if (engine.Time.TimeAsDouble >= seconds) return true;
+            if (engine.Time.TimeAsDouble >= seconds - 1e-9) return true;
             var run = engine.FindComponent<CourseRun>();
             if (run is { finished: true } && double.IsNaN(finishedAt)) finishedAt = engine.Time.TimeAsDouble;
             return !double.IsNaN(finishedAt) && engine.Time.TimeAsDouble >= finishedAt + 1;

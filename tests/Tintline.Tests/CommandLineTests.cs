@@ -32,7 +32,7 @@ public class CommandLineTests
     [InlineData("--headless needs --seconds S.", "--headless")]
     [InlineData("--seconds only goes with --headless.", "--seconds", "3")]
     [InlineData("--data-dir needs a value.", "--data-dir", "--headless")]
-    [InlineData("--gfx-demo is a scene of its own; leave out --scene.", "--gfx-demo", "--scene", "2")]
+    [InlineData("--scene and --gfx-demo each pick the first scene; give only one.", "--gfx-demo", "--scene", "2")]
     public void Mistakes_are_named(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
