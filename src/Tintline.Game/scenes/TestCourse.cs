@@ -40,8 +40,8 @@ public static class TestCourse
         LevelKit.Surface(scene, course, -14, 14, -6, 0, PlayerColor.White);
         LevelKit.Surface(scene, course, 14, 26, -6, 0, PlayerColor.Red);
         // The gap: a black pit below.
-        LevelKit.Surface(scene, course, 26, 31, -9, -6, PlayerColor.Black, "Pit");
-        LevelKit.Surface(scene, course, 31, 42, -6, 0, PlayerColor.Blue);
+        LevelKit.Surface(scene, course, 26, 29, -9, -6, PlayerColor.Black, "Pit");
+        LevelKit.Surface(scene, course, 29, 42, -6, 0, PlayerColor.Blue);
         LevelKit.Surface(scene, course, 42, 48, -6, 0, PlayerColor.White);
         // The wall to climb and the deck on top of it.
         LevelKit.Surface(scene, course, 48, 62, -6, 5, PlayerColor.White, "Wall");
