@@ -13,6 +13,8 @@ public sealed class WindowHostOptions
     /// <summary>Seconds of the unscaled clock before the screenshot is taken.</summary>
     public double ScreenshotAfter { get; init; } = 1.0;
     public bool StartFullscreen { get; init; }
+    /// <summary>Every frame lasts exactly this long whatever the real time (replays play back as recorded).</summary>
+    public double? FixedFrameTime { get; init; }
 }
 
 /// <summary>
@@ -93,7 +95,7 @@ public sealed class WindowHost
                 engine.Device.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
 
                 double now = clock.Elapsed.TotalSeconds;
-                double dt = now - last;
+                double dt = options.FixedFrameTime ?? now - last;
                 last = now;
                 engine.Frame(dt);
 

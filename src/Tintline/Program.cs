@@ -78,6 +78,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
             StartFullscreen = options.Fullscreen,
+            FixedFrameTime = options.Replay != null ? 1.0 / 60.0 : null,
         });
         return host.Run(engine);
     }

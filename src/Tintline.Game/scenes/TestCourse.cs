@@ -128,6 +128,8 @@ public class CourseRun : Component
         finished = true;
         finishTime = ScoreManager.Instance!.CalculatedTime();
         player.StopMoving();
+        // The course ends here: hold the line so it doesn't sweep over the finished run.
+        if (Engine.FindComponent<BorderlineScript>() is { } line) line.Enabled = false;
         Log.Info($"Course finished in {finishTime.ToString("0.00", CultureInfo.InvariantCulture)} s with {ScoreManager.Instance.levelDeaths} deaths.");
     }
 
@@ -164,9 +166,13 @@ public class RunHud : Component, IDrawable
         int h = Engine.Device.ScreenHeight;
         int w = Engine.Device.ScreenWidth;
         float px = Math.Max(18, h / 24f);
-        var text = run.finished ? $"Finished  {Clock(t)}  ·  deaths {score.levelDeaths}" : $"{Clock(t)}   deaths {score.levelDeaths}";
-        list.RoundedRect(new Vector2(w - px * 6.2f, h - px * 1.35f), new Vector2(px * 11.4f, px * 1.9f), 0.5f, Palette.Ink.WithAlpha(0.7f), 10, DrawSpace.Screen);
-        list.Text(text, new Vector2(w - px * 11.4f, h - px * 1.85f), px, Palette.White, 11);
+        var text = run.finished
+            ? $"Finished {Clock(t)} · deaths {score.levelDeaths}"
+            : $"{Clock(t)}   deaths {score.levelDeaths}";
+        // DejaVu Sans averages a little over half the size per letter.
+        float width = text.Length * px * 0.5f + px * 1.6f;
+        list.RoundedRect(new Vector2(w - px * 0.8f - width / 2, h - px * 1.35f), new Vector2(width, px * 1.9f), 0.5f, Palette.Ink.WithAlpha(0.7f), 10, DrawSpace.Screen);
+        list.Text(text, new Vector2(w - px * 0.8f - width + px * 0.8f, h - px * 1.85f), px, Palette.White, 11);
     }
 
     static string Clock(float t) => $"{(int)(t / 60):00}:{t % 60:00.00}";
