@@ -388,3 +388,34 @@ public class TestCourseRunTests
         Assert.Equal(round.Events, InputTrack.Parse(round.Format(), "t").Events);
     }
 }
+
+public class ControlBindingTests
+{
+    [Fact]
+    public void Keys_and_the_on_screen_jump_control_press_and_release_the_jump()
+    {
+        var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: Floor("Ground", -20, 200));
+        var controls = rig.Engine.CreateObject("Controls").Add<PlayerControls>();
+        controls.player = rig.Player;
+        TouchControl.BuildControls(rig.Engine.Scenes.Active!, controls);
+        controls.record = new InputTrack();
+        // The window is 1280×720: the 1920×1080 layout is scaled by 2/3, the jump control sits at (160, 160).
+        long f = rig.Engine.Time.FrameCount;
+        rig.Engine.InputSource = new ScriptedInput()
+            .Press(f + 2, Key.W).Release(f + 4, Key.W)
+            .Pointer(f + 6, new Vector2(107, 107), true).Pointer(f + 9, new Vector2(107, 107), false)
+            .Press(f + 11, Key.K);
+        rig.Frames(3);
+        Assert.True(rig.Player.jumpPressed);
+        rig.Frames(2);
+        Assert.False(rig.Player.jumpPressed);
+        rig.Frames(2);
+        Assert.True(rig.Player.jumpPressed);
+        rig.Frames(3);
+        Assert.False(rig.Player.jumpPressed);
+        rig.Frames(2);
+        Assert.Equal(PlayerColor.Blue, rig.Player.currentColor);
+        Assert.Equal(new[] { ControlOp.ActionDown, ControlOp.ActionUp, ControlOp.ActionDown, ControlOp.ActionUp, ControlOp.ButtonPress_Blue },
+            controls.record.Events.Select(e => e.Op));
+    }
+}

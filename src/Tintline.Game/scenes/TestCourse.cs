@@ -99,6 +99,7 @@ public static class TestCourse
         var controls = scene.CreateObject("Controls").Add<PlayerControls>();
         controls.player = player;
         controls.replay = replay;
+        TouchControl.BuildControls(scene, controls);
 
         scene.CreateObject("Hud").Add<RunHud>().run = run;
     }
