@@ -14,13 +14,13 @@ public static class GfxDemo
 {
     public const string SceneName = "GfxDemo";
 
-    public static readonly Color White = Color.FromHex("#F2F3F8");
-    public static readonly Color Red = Color.FromHex("#F0475A");
-    public static readonly Color Blue = Color.FromHex("#3F7BFA");
-    public static readonly Color Yellow = Color.FromHex("#FFC53D");
-    public static readonly Color Black = Color.FromHex("#111320");
-    public static readonly Color Hazard = Color.FromHex("#FF5670");
-    public static readonly Color Ink = Color.FromHex("#171A2B");
+    public static readonly Color White = Palette.White;
+    public static readonly Color Red = Palette.Red;
+    public static readonly Color Blue = Palette.Blue;
+    public static readonly Color Yellow = Palette.Yellow;
+    public static readonly Color Black = Palette.Black;
+    public static readonly Color Hazard = Palette.Hazard;
+    public static readonly Color Ink = Palette.Ink;
 
     /// <summary>Length of one lap of the course; the runner starts again from 0 after it.</summary>
     public const float LapLength = 48f;
@@ -56,123 +56,10 @@ public static class GfxDemo
 
         var runner = scene.CreateObject("Runner");
         runner.LocalPosition = new Vector2(0, -2.0f);
-        var trail = runner.Add<Trail>();
-        trail.Lifetime = 0.42f;
-        trail.Width = 0.78f;
-        trail.WidthCurve = Curve.Smooth((0, 1f), (0.6f, 0.72f), (1, 0.05f));
-        trail.MinVertexDistance = 0.08f;
-        trail.Capacity = 256;
-
-        var body = scene.CreateObject("Body", runner);
-        body.LocalPosition = new Vector2(0, -0.5f);
-        var sprite = body.Add<Sprite>();
-        sprite.Shape = SpriteShape.RoundedRectangle;
-        sprite.Roundness = 0.42f;
-        sprite.Size = Vector2.One;
-        sprite.Pivot = new Vector2(0.5f, 0f); // squash and stretch from the feet
-        sprite.Order = DrawOrder.Character;
-        sprite.Highlight = 0.9f;
-        sprite.OutlineWidth = 0.05f;
-        sprite.OutlineColor = Ink.WithAlpha(0.85f);
-        sprite.PatternScale = 0.42f;
-        var anim = body.Add<Animator>();
-        anim.AddState(new AnimationClip("Idle"), isDefault: true);
-        anim.AddState(new AnimationClip("Jump")
-            .Scale(0, 1, 1)
-            .Scale(0.05f, 1.22f, 0.78f, Easing.OutQuad)
-            .Scale(0.16f, 0.8f, 1.24f, Easing.OutQuad)
-            .Scale(0.42f, 1, 1, Easing.OutBack));
-        anim.AddState(new AnimationClip("JumpVer")
-            .Scale(0, 0.85f, 1.18f)
-            .Scale(0.3f, 1, 1, Easing.OutElastic)
-            .Rotation(0, -12)
-            .Rotation(0.3f, 0, Easing.OutBack));
-        anim.AddState(new AnimationClip("Land")
-            .Scale(0, 1.3f, 0.72f)
-            .Scale(0.25f, 1, 1, Easing.OutBack));
-        AddFace(scene, body);
-
-        var burst = scene.CreateObject("Burst", runner).Add<ParticleEmitter>();
-        burst.Looping = false;
-        burst.Duration = 0.2f;
-        burst.RateOverTime = 0;
-        burst.Bursts.Add(new ParticleBurst(0, 22));
-        burst.StartLifetime = new(0.35f, 0.7f);
-        burst.StartSpeed = new(3.5f, 8f);
-        burst.StartSize = new(0.14f, 0.3f);
-        burst.StartSpin = new(180f, 540f);
-        burst.Drag = 4f;
-        burst.Gravity = new Vector2(0, -7f);
-        burst.SizeOverLife = Curve.Smooth((0, 1f), (0.7f, 0.8f), (1, 0f));
-        burst.Shape = ParticleShape.Square;
-        burst.MaxParticles = 80;
-        burst.Seed = 7;
-        var sparks = scene.CreateObject("Sparks", burst.Object).Add<ParticleEmitter>();
-        sparks.Looping = false;
-        sparks.Duration = 0.2f;
-        sparks.RateOverTime = 0;
-        sparks.Bursts.Add(new ParticleBurst(0, 10));
-        sparks.StartLifetime = new(0.25f, 0.45f);
-        sparks.StartSpeed = new(3f, 6f);
-        sparks.StartSize = new(0.12f, 0.3f);
-        sparks.StartColor = Color.White.WithAlpha(0.4f);
-        sparks.Drag = 3f;
-        sparks.AlphaOverLife = Curve.Linear(0, 1, 1, 0);
-        sparks.Shape = ParticleShape.SoftCircle;
-        sparks.Additive = true;
-        sparks.MaxParticles = 40;
-        sparks.Seed = 11;
-
-        var dust = scene.CreateObject("Dust", runner).Add<ParticleEmitter>();
-        dust.Offset = new Vector2(-0.35f, -0.45f);
-        dust.RateOverTime = 0;
-        dust.RateOverDistance = 2.4f;
-        dust.Direction = 150;
-        dust.Spread = 50;
-        dust.StartSpeed = new(0.6f, 1.8f);
-        dust.StartLifetime = new(0.3f, 0.55f);
-        dust.StartSize = new(0.12f, 0.26f);
-        dust.Gravity = new Vector2(0, 1.2f);
-        dust.AlphaOverLife = Curve.Linear(0, 0.9f, 1, 0);
-        dust.SizeOverLife = Curve.Linear(0, 0.6f, 1, 1.2f);
-        dust.Order = DrawOrder.Character - 20;
-        dust.MaxParticles = 60;
-        dust.Seed = 3;
-
-        var stomp = scene.CreateObject("Stomp", runner).Add<ParticleEmitter>();
-        stomp.Offset = new Vector2(0, -0.5f);
-        stomp.Looping = false;
-        stomp.Duration = 0.1f;
-        stomp.RateOverTime = 0;
-        stomp.Bursts.Add(new ParticleBurst(0, 12));
-        stomp.Direction = 90;
-        stomp.Spread = 150;
-        stomp.StartSpeed = new(1.5f, 3.5f);
-        stomp.StartLifetime = new(0.25f, 0.45f);
-        stomp.StartSize = new(0.1f, 0.22f);
-        stomp.Gravity = new Vector2(0, -9f);
-        stomp.SizeOverLife = Curve.Linear(0, 1, 1, 0.2f);
-        stomp.Shape = ParticleShape.Circle;
-        stomp.MaxParticles = 40;
-        stomp.Seed = 5;
-
-        // The camera rides on the runner, a little ahead of it; its own animator shakes it.
-        var camera = scene.CreateObject("Camera", runner);
-        camera.LocalPosition = new Vector2(4.2f, 1.0f);
-        var cam = camera.Add<Camera>();
-        cam.OrthographicSize = 5f;
-        cam.Background = Color.FromHex("#0E1126");
-        cam.BackgroundBottom = Color.FromHex("#34397A");
-        var cameraAnim = camera.Add<Animator>();
-        cameraAnim.AddState(new AnimationClip("Idle"), isDefault: true);
-        cameraAnim.AddState(new AnimationClip("shake")
-            .Position(0, 0, 0)
-            .Position(0.04f, 0.28f, -0.2f)
-            .Position(0.08f, -0.24f, 0.16f)
-            .Position(0.13f, 0.18f, 0.12f)
-            .Position(0.19f, -0.12f, -0.1f)
-            .Position(0.26f, 0.05f, 0.04f)
-            .Position(0.34f, 0, 0, Easing.OutQuad));
+        var look = LevelKit.CharacterLook(scene, runner);
+        var (sprite, trail, anim, burst, dust, stomp) = (look.Sprite, look.Trail, look.Anim, look.Burst, look.Dust, look.Stomp);
+        var cameraAnim = LevelKit.Camera(scene, runner, new Vector2(4.2f, 1.0f), 5f);
+        var camera = cameraAnim.Object;
 
         var director = runner.Add<DemoRunner>();
         director.sprite = sprite;
@@ -190,37 +77,6 @@ public static class GfxDemo
         border.Add<DemoBorderline>().runner = runner;
 
         scene.CreateObject("Hud").Add<DemoHud>().runner = director;
-    }
-
-    static void AddFace(Scene scene, SceneObject body)
-    {
-        // Body-local units: the body is 1 × 1 standing on its pivot at (0, 0).
-        for (int i = 0; i < 2; i++)
-        {
-            var eye = scene.CreateObject(i == 0 ? "EyeBack" : "EyeFront", body);
-            eye.LocalPosition = new Vector2(0.06f + i * 0.24f, 0.6f);
-            var s = eye.Add<Sprite>();
-            s.Shape = SpriteShape.RoundedRectangle;
-            s.Roundness = 1f;
-            s.Size = new Vector2(0.13f, 0.26f);
-            s.Color = Ink;
-            s.Order = DrawOrder.Character + 2;
-            var glint = scene.CreateObject("Glint", eye);
-            glint.LocalPosition = new Vector2(0.025f, 0.05f);
-            var g = glint.Add<Sprite>();
-            g.Shape = SpriteShape.Circle;
-            g.Size = new Vector2(0.055f);
-            g.Color = Color.White.WithAlpha(0.9f);
-            g.Order = DrawOrder.Character + 3;
-        }
-        var mouth = scene.CreateObject("Mouth", body);
-        mouth.LocalPosition = new Vector2(0.2f, 0.36f);
-        var m = mouth.Add<Sprite>();
-        m.Shape = SpriteShape.RoundedRectangle;
-        m.Roundness = 1f;
-        m.Size = new Vector2(0.16f, 0.06f);
-        m.Color = Ink.WithAlpha(0.8f);
-        m.Order = DrawOrder.Character + 2;
     }
 
     static void BuildCourse(Scene scene)
@@ -647,7 +503,7 @@ public sealed class DemoHud : Component, IDrawable
         // Top bar: level and song on the left, time and deaths on the right, progress between.
         list.RoundedRect(new Vector2(200 * u, h - 52 * u), new Vector2(352 * u, 76 * u), 0.45f, shade, 0, DrawSpace.Screen);
         list.Text("LEVEL 1", new Vector2(44 * u, h - 50 * u), 30 * u, Color.White, 1);
-        list.Text("First Light  ·  Tintline Synth", new Vector2(44 * u, h - 80 * u), 18 * u, Color.White.WithAlpha(0.7f), 1);
+        list.Text("First Light  ·  Tintline Band", new Vector2(44 * u, h - 80 * u), 18 * u, Color.White.WithAlpha(0.7f), 1);
 
         list.RoundedRect(new Vector2(w - 150 * u, h - 52 * u), new Vector2(220 * u, 76 * u), 0.45f, shade, 0, DrawSpace.Screen);
         list.Text(TimeText((int)Time.Time), new Vector2(w - 236 * u, h - 66 * u), 34 * u, Color.White, 1);

@@ -19,6 +19,8 @@ public sealed record CharacterTuning
     public float DetectionSeparation { get; init; } = 0.36f;
 }
 
+public sealed record CharacterParts(Sprite Sprite, Trail Trail, Animator Anim, ParticleEmitter Burst, ParticleEmitter Dust, ParticleEmitter Stomp, ParticleEmitter WallStomp);
+
 /// <summary>What a level scene is made of: surfaces, the character, the borderline, checkpoints, zones.</summary>
 public static class LevelKit
 {
@@ -55,6 +57,43 @@ public static class LevelKit
         box.Layer = PlayerLayer;
         box.Material = PhysicsMaterial2D.Frictionless;
 
+        var look = CharacterLook(scene, player);
+
+        var c = player.Add<ControlPersonaje>();
+        c.body = body;
+        c.sprite = look.Sprite;
+        c.trail = look.Trail;
+        c.anim = look.Anim;
+        c.particles_burst = look.Burst;
+        c.particles_speed = look.Dust;
+        c.particles_stomp = look.Stomp;
+        c.particles_wallStomp = look.WallStomp;
+        c.movementSpeed = tuning.MovementSpeed;
+        c.jumpPower = tuning.JumpPower;
+        c.verticalUpForce = tuning.VerticalUpForce;
+        c.verticalLeftAccel = tuning.VerticalLeftAccel;
+        c.verticalRightAccel = tuning.VerticalRightAccel;
+        c.verticalNoGravTime = tuning.VerticalNoGravTime;
+        c.detectionDistance = tuning.DetectionDistance;
+        c.detectionSeparation = tuning.DetectionSeparation;
+        c.audioSource = music;
+        c.colWhite = Palette.White;
+        c.colRed = Palette.Red;
+        c.colBlue = Palette.Blue;
+        c.colYellow = Palette.Yellow;
+        var effects = player.Add<SoundSource>();
+        effects.clip = Sounds.ColourChange;
+        c.aSource = effects;
+        c.aClip_Jump = Sounds.Jump;
+        c.aClip_Death = Sounds.Death;
+        c.aClip_Land = Sounds.Land;
+        player.Add<CharacterPattern>().player = c;
+        return c;
+    }
+
+    /// <summary>The character's visible parts: its body with a face, trail, squash-and-stretch animator and emitters.</summary>
+    public static CharacterParts CharacterLook(Scene scene, SceneObject player)
+    {
         var trail = player.Add<Trail>();
         trail.Lifetime = 0.42f;
         trail.Width = 0.78f;
@@ -86,39 +125,15 @@ public static class LevelKit
             .Scale(0.3f, 1, 1, Easing.OutElastic)
             .Rotation(0, -12)
             .Rotation(0.3f, 0, Easing.OutBack));
+        anim.AddState(new AnimationClip("Land")
+            .Scale(0, 1.3f, 0.72f)
+            .Scale(0.25f, 1, 1, Easing.OutBack));
         anim.AddTrigger("Jump", "Jump");
         anim.AddTrigger("JumpVer", "JumpVer");
         Face(scene, look);
 
-        var c = player.Add<ControlPersonaje>();
-        c.body = body;
-        c.sprite = sprite;
-        c.trail = trail;
-        c.anim = anim;
-        c.particles_burst = Burst(scene, player);
-        c.particles_speed = Dust(scene, player);
-        c.particles_stomp = Stomp(scene, player, new Vector2(0, -0.5f), 90);
-        c.particles_wallStomp = Stomp(scene, player, new Vector2(0.5f, 0), 180);
-        c.movementSpeed = tuning.MovementSpeed;
-        c.jumpPower = tuning.JumpPower;
-        c.verticalUpForce = tuning.VerticalUpForce;
-        c.verticalLeftAccel = tuning.VerticalLeftAccel;
-        c.verticalRightAccel = tuning.VerticalRightAccel;
-        c.verticalNoGravTime = tuning.VerticalNoGravTime;
-        c.detectionDistance = tuning.DetectionDistance;
-        c.detectionSeparation = tuning.DetectionSeparation;
-        c.audioSource = music;
-        c.colWhite = Palette.White;
-        c.colRed = Palette.Red;
-        c.colBlue = Palette.Blue;
-        c.colYellow = Palette.Yellow;
-        var effects = player.Add<SoundSource>();
-        effects.clip = Sounds.ColourChange;
-        c.aSource = effects;
-        c.aClip_Jump = Sounds.Jump;
-        c.aClip_Death = Sounds.Death;
-        c.aClip_Land = Sounds.Land;
-        return c;
+        return new CharacterParts(sprite, trail, anim, Burst(scene, player), Dust(scene, player),
+            Stomp(scene, player, new Vector2(0, -0.5f), 90), Stomp(scene, player, new Vector2(0.5f, 0), 180));
     }
 
     /// <summary>The camera, riding on the character a little ahead of it; its own animator shakes it.</summary>
@@ -288,6 +303,21 @@ public static class LevelKit
         burst.Shape = ParticleShape.Square;
         burst.MaxParticles = 80;
         burst.Seed = 7;
+        var sparks = scene.CreateObject("Sparks", burst.Object).Add<ParticleEmitter>();
+        sparks.Looping = false;
+        sparks.Duration = 0.2f;
+        sparks.RateOverTime = 0;
+        sparks.Bursts.Add(new ParticleBurst(0, 10));
+        sparks.StartLifetime = new(0.25f, 0.45f);
+        sparks.StartSpeed = new(3f, 6f);
+        sparks.StartSize = new(0.12f, 0.3f);
+        sparks.StartColor = Color.White.WithAlpha(0.4f);
+        sparks.Drag = 3f;
+        sparks.AlphaOverLife = Curve.Linear(0, 1, 1, 0);
+        sparks.Shape = ParticleShape.SoftCircle;
+        sparks.Additive = true;
+        sparks.MaxParticles = 40;
+        sparks.Seed = 11;
         return burst;
     }
 
@@ -331,6 +361,14 @@ public static class LevelKit
         stomp.Seed = direction == 90 ? 5 : 9;
         return stomp;
     }
+}
+
+/// <summary>Gives the character's body the pattern of its colour, as the surfaces have.</summary>
+public sealed class CharacterPattern : Component
+{
+    public ControlPersonaje player = null!;
+
+    protected override void OnLateFrame() => player.sprite.Pattern = Palette.PatternOf(player.currentColor);
 }
 
 /// <summary>The character's sound effects, synthesized once.</summary>
