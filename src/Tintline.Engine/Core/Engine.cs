@@ -79,6 +79,8 @@ public sealed class GameEngine
     public IFrameHook? Renderer { get; set; }
     /// <summary>Leaderboards and achievements; null until a services layer is installed.</summary>
     public IGameServices? Services { get; set; }
+    /// <summary>The in-app rating request; null while the platform offers none (then a request is never allowed).</summary>
+    public IRatingDialog? RatingDialog { get; set; }
     public FramePhase Phase { get; private set; }
     /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;

@@ -1,13 +1,64 @@
+using System.Text.Json;
 using Tintline.Engine;
 
 namespace Tintline.Game;
 
-/// <summary>Texts by key in the current language. (Placeholder until the language files are read: answers the key itself.)</summary>
+/// <summary>The root of a language file: { "items": [ { "key": ..., "value": ... }, ... ] }.</summary>
+public class LocalizationData
+{
+    public LocalizationItem[]? items;
+}
+
+public class LocalizationItem
+{
+    public string? key;
+    public string? value;
+}
+
+/// <summary>
+/// Texts by key in the current language, read from one language file at a time. One instance lives for the
+/// whole run; a copy brought along by a later load of its scene removes itself.
+/// </summary>
 public class LocalizationManager : Component
 {
+    public const string LanguagePrefKey = "languagePref";
+    public const int English = 0;
+    public const int Spanish = 1;
+
     public static LocalizationManager? instance;
 
-    public string missingTextString = "Localized text not found";
+    /// <summary>True from the rating request at a level's finish until the dialog reports the user's answer.</summary>
+    public static bool openRateDialog;
+
+    public int currentLanguage;
+    /// <summary>The language files; a file's position is its language number (0 English, 1 Spanish).</summary>
+    public List<string> jsonList = new();
+    public Dictionary<string, string>? localizedText;
+    public bool isReady;
+    public string missingTextString = "missing_loc";
+    public RatingDialogTexts localized = RatingDialogTexts.Default;
+
+    /// <summary>Where the shipped language files sit, next to the executable.</summary>
+    public static string LanguageFolder => Path.Combine(AppContext.BaseDirectory, "content", "lang");
+
+    /// <summary>The shipped files in language-number order.</summary>
+    public static List<string> StandardLanguageFiles() =>
+        [Path.Combine(LanguageFolder, "en.json"), Path.Combine(LanguageFolder, "es.json")];
+
+    static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+
+    /// <summary>The manager's object with the shipped language files, nothing loaded yet.</summary>
+    public static LocalizationManager Create(Scene scene, SceneObject? parent = null)
+    {
+        var manager = scene.CreateObject("LocalizationManager", parent).Add<LocalizationManager>();
+        manager.jsonList = StandardLanguageFiles();
+        return manager;
+    }
 
     protected override void OnCreate()
     {
@@ -16,9 +67,111 @@ public class LocalizationManager : Component
         Engine.KeepAcrossScenes(Object);
     }
 
-    public string GetLocalizedValue(string key) => key;
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
 
-    public bool GetIsReady() => true;
+    public int GetSystemLanguageInt() => Engine.Device.Language == SystemLanguage.Spanish ? Spanish : English;
 
-    public void ShowRatingRequest() { }
+    /// <summary>
+    /// The language stored for this device, or on the first start the device's language, which is then stored.
+    /// </summary>
+    public void LoadPreferredLanguage()
+    {
+        var settings = Engine.Settings;
+        if (!settings.HasKey(LanguagePrefKey)) settings.SetInt(LanguagePrefKey, GetSystemLanguageInt());
+        LoadLocalizedText(settings.GetInt(LanguagePrefKey));
+    }
+
+    public void LoadLocalizedText(int language)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        localizedText = texts;
+        try
+        {
+            if (language < 0 || language >= jsonList.Count)
+            {
+                Log.Error("CANNOT FIND LANGUAGE FILE");
+                return;
+            }
+            var path = jsonList[language];
+            var data = Read(path);
+            if (data == null) return;
+            foreach (var item in data.items!)
+            {
+                if (item == null || string.IsNullOrEmpty(item.key) || item.value == null)
+                {
+                    Log.Error($"Language file \"{path}\": an entry without a key or a value is skipped.");
+                    continue;
+                }
+                // The first text of a key stands; a later copy is a mistake in the file.
+                if (!texts.TryAdd(item.key, item.value))
+                    Log.Error($"Language file \"{path}\": the key \"{item.key}\" occurs more than once; its first text is kept.");
+            }
+            Log.Info($"Data loaded, dictionary  for [{Path.GetFileNameWithoutExtension(path)}] contains: {texts.Count} entries");
+            currentLanguage = language;
+        }
+        finally
+        {
+            isReady = true;
+        }
+    }
+
+    /// <summary>The parsed file, or null (with an error line) when it cannot be read or is not a language file.</summary>
+    LocalizationData? Read(string path)
+    {
+        try
+        {
+            var data = JsonSerializer.Deserialize<LocalizationData>(File.ReadAllText(path), JsonOptions);
+            if (data?.items == null)
+            {
+                Log.Error($"Language file \"{path}\" has no \"items\" list.");
+                return null;
+            }
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"CANNOT FIND LANGUAGE FILE \"{path}\": {e.Message}");
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Language file \"{path}\" is not valid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message}");
+        }
+        return null;
+    }
+
+    public string GetLocalizedValue(string key) =>
+        localizedText != null && localizedText.TryGetValue(key, out var value) ? value : missingTextString;
+
+    public bool GetIsReady() => isReady;
+
+    public void SetRatingDialogLocalizedTexts()
+    {
+        localized = new RatingDialogTexts(
+            GetLocalizedValue("rating_dialog_title") + "$PRODUCT_NAME",
+            GetLocalizedValue("rating_dialog_message") + "$PRODUCT_NAME?",
+            GetLocalizedValue("rating_dialog_low_rating_message"),
+            GetLocalizedValue("rating_dialog_high_rating_message"),
+            GetLocalizedValue("rating_dialog_postpone"),
+            GetLocalizedValue("rating_dialog_refuse"),
+            GetLocalizedValue("rating_dialog_rate"),
+            GetLocalizedValue("rating_dialog_cancel"),
+            GetLocalizedValue("rating_dialog_feedback"));
+    }
+
+    /// <summary>Whether the platform allows a rating request now (never while it offers no dialog).</summary>
+    public bool MayShowRatingRequest() => Engine.RatingDialog?.MayRequestNow == true;
+
+    public void ShowRatingRequest()
+    {
+        var dialog = Engine.RatingDialog;
+        if (dialog == null || !dialog.MayRequestNow) return;
+        SetRatingDialogLocalizedTexts();
+        dialog.Show(localized, OnRatingAnswered);
+    }
+
+    /// <summary>Whatever the answer, the finish may go on to the menu.</summary>
+    static void OnRatingAnswered(RatingAnswer answer) => openRateDialog = false;
 }
