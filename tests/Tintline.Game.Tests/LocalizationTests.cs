@@ -68,6 +68,8 @@ public sealed class LocalizationTests : IDisposable
             var texts = m.localizedText!;
             Assert.Contains($"Data loaded, dictionary  for [{name}] contains: {texts.Count} entries", w.Info);
             Assert.All(texts, kv => Assert.False(string.IsNullOrWhiteSpace(kv.Value), kv.Key));
+            // Letters outside the window's font atlas would show as "?".
+            Assert.All(texts, kv => Assert.All(kv.Value, ch => Assert.True(Tintline.Engine.UI.FontMetrics.IsDrawable(ch), $"{kv.Key}: '{ch}'")));
             keys.Add(texts.Keys.ToHashSet());
         }
         Assert.Equal(keys[0], keys[1]);
