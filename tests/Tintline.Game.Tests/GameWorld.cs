@@ -25,6 +25,8 @@ internal sealed class GameWorld
         SaveManager.Instance = null;
         SaveManager.hasCheated = false;
         ScoreManager.Instance = null;
+        SceneLoader.changingScene = false;
+        PauseScript.GameIsPaused = false;
     }
 
     /// <summary>Registers scenes built by the given builders and starts the first.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.Physics;
+using Tintline.Engine.UI;
 using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Scenes;
@@ -102,6 +103,12 @@ public static class TestCourse
         TouchControl.BuildControls(scene, controls);
 
         scene.CreateObject("Hud").Add<RunHud>().run = run;
+
+        // The course's own interface over the play area: the pause button and menu, above the touch controls.
+        var overlay = Ui.Canvas(scene, SceneLoader.OverlayName, sortOrder: 10).Object;
+        overlay.Add<CanvasGroup>();
+        var loader = LoadingScreen.Build(scene);
+        PauseMenu.Build(scene, overlay, player, loader);
     }
 }
 
