@@ -27,6 +27,7 @@ internal sealed class GameWorld
         ScoreManager.Instance = null;
         SceneLoader.changingScene = false;
         PauseScript.GameIsPaused = false;
+        LocalizationManager.instance = null;
     }
 
     /// <summary>Registers scenes built by the given builders and starts the first.</summary>

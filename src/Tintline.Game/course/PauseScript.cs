@@ -85,8 +85,6 @@ public static class PauseMenu
     public const string ButtonName = "PauseButton";
     public const string MenuName = "PauseMenu";
 
-    static string Text(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
-
     /// <param name="overlay">the level's "OverlayCanvas" object</param>
     public static PauseScript Build(Scene scene, SceneObject overlay, ControlPersonaje player, SceneLoader loader)
     {
@@ -128,7 +126,7 @@ public static class PauseMenu
             s.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 90 + 3, 0), new Vector2(84, 8));
         }
 
-        var title = Ui.Text(panel.Object, "Title", Text("pause_title"), UiTheme.TitleSize, UiTheme.TextMain, TextAlign.Center);
+        var title = KeyedLabel.Add(Ui.Text(panel.Object, "Title", "", UiTheme.TitleSize, UiTheme.TextMain, TextAlign.Center), "pause_title");
         title.wrap = false;
         title.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(640, 90));
 
@@ -142,7 +140,8 @@ public static class PauseMenu
         for (int i = 0; i < rows.Length; i++)
         {
             var (name, key, style, run) = rows[i];
-            var b = Ui.Button(panel.Object, name, Text(key), style);
+            var b = Ui.Button(panel.Object, name, "", style);
+            KeyedLabel.Add(b.Object.FindChild("Label")!.GetComponent<UiText>()!, key);
             b.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -200 - i * (UiTheme.ButtonHeight + 24)), new Vector2(560, UiTheme.ButtonHeight));
             b.defaultFocus = i == 0;
             b.Clicked += run;

@@ -126,6 +126,30 @@ public class SceneFinishLoading : Component
     public void SceneIsLoaded() => SceneLoader.changingScene = false;
 }
 
+/// <summary>
+/// Gives a label its text by key whenever it is shown: scenes are built before their language manager
+/// is created, so the look-up waits until the label is live.
+/// </summary>
+public class KeyedLabel : Component
+{
+    public string key = "";
+
+    public static string Lookup(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+
+    protected override void OnEnabled()
+    {
+        if (GetComponent<UiText>() is { } text) text.Text = Lookup(key);
+    }
+
+    /// <summary>A label showing the text of <paramref name="key"/>.</summary>
+    public static UiText Add(UiText text, string key)
+    {
+        text.Text = Lookup(key);
+        text.Object.Add<KeyedLabel>().key = key;
+        return text;
+    }
+}
+
 /// <summary>Three colour tiles that hop one after another, on the unscaled clock so they move whatever the time scale.</summary>
 public class LoadingTiles : Component
 {
@@ -167,8 +191,6 @@ public static class LoadingScreen
 
     static readonly Color Backdrop = Color.FromHex("#0E1020");
 
-    static string Text(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
-
     /// <summary>The scene's loader; active from the start (the pause menu calls it directly), plus the scene's <see cref="SceneFinishLoading"/>.</summary>
     public static SceneLoader Build(Scene scene)
     {
@@ -195,11 +217,11 @@ public static class LoadingScreen
         title.wrap = false;
         title.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(1400, 200));
 
-        var loading = Ui.Text(content.Object, "LoadingText", Text("loading"), UiTheme.HeadingSize, UiTheme.TextMain, TextAlign.Center);
+        var loading = KeyedLabel.Add(Ui.Text(content.Object, "LoadingText", "", UiTheme.HeadingSize, UiTheme.TextMain, TextAlign.Center), "loading");
         loading.wrap = false;
         loading.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(1200, 60));
 
-        var hint = Ui.Text(content.Object, "Hint", Text("loading_hint"), UiTheme.BodySize, UiTheme.TextSoft, TextAlign.Center);
+        var hint = KeyedLabel.Add(Ui.Text(content.Object, "Hint", "", UiTheme.BodySize, UiTheme.TextSoft, TextAlign.Center), "loading_hint");
         hint.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(1500, 90));
 
         var things = Ui.Rect(content.Object, "Things");

@@ -29,6 +29,7 @@ public static class TestCourse
         var managers = scene.CreateObject("Managers");
         scene.CreateObject("SaveManager", managers).Add<SaveManager>();
         scene.CreateObject("ScoreManager", managers).Add<ScoreManager>();
+        scene.CreateObject("LocalizationManager", managers).Add<LocalizationManager>();
 
         var musicObj = scene.CreateObject("Music");
         var music = musicObj.Add<SoundSource>();
@@ -179,8 +180,10 @@ public class RunHud : Component, IDrawable
             : $"{Clock(t)}   deaths {score.levelDeaths}";
         // DejaVu Sans averages a little over half the size per letter.
         float width = text.Length * px * 0.5f + px * 1.6f;
-        list.RoundedRect(new Vector2(w - px * 0.8f - width / 2, h - px * 1.35f), new Vector2(width, px * 1.9f), 0.5f, Palette.Ink.WithAlpha(0.7f), 10, DrawSpace.Screen);
-        list.Text(text, new Vector2(w - px * 0.8f - width + px * 0.8f, h - px * 1.85f), px, Palette.White, 11);
+        // Left of the pause button (96 units wide, 40 from the corner, on a 1080-unit-high interface).
+        float right = w - px * 0.8f - h * (96 + 40) / 1080f;
+        list.RoundedRect(new Vector2(right - width / 2, h - px * 1.35f), new Vector2(width, px * 1.9f), 0.5f, Palette.Ink.WithAlpha(0.7f), 10, DrawSpace.Screen);
+        list.Text(text, new Vector2(right - width + px * 0.8f, h - px * 1.85f), px, Palette.White, 11);
     }
 
     static string Clock(float t) => $"{(int)(t / 60):00}:{t % 60:00.00}";
