@@ -27,6 +27,8 @@ internal sealed class GameWorld
         ScoreManager.Instance = null;
         LocalizationManager.instance = null;
         LocalizationManager.openRateDialog = false;
+        SceneLoader.changingScene = false;
+        PauseScript.GameIsPaused = false;
     }
 
     /// <summary>Registers scenes built by the given builders and starts the first.</summary>

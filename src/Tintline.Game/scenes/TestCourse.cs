@@ -3,6 +3,7 @@ using System.Numerics;
 using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.Physics;
+using Tintline.Engine.UI;
 using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Scenes;
@@ -28,6 +29,7 @@ public static class TestCourse
         var managers = scene.CreateObject("Managers");
         scene.CreateObject("SaveManager", managers).Add<SaveManager>();
         scene.CreateObject("ScoreManager", managers).Add<ScoreManager>();
+        scene.CreateObject("LocalizationManager", managers).Add<LocalizationManager>();
 
         var musicObj = scene.CreateObject("Music");
         var music = musicObj.Add<SoundSource>();
@@ -102,6 +104,12 @@ public static class TestCourse
         TouchControl.BuildControls(scene, controls);
 
         scene.CreateObject("Hud").Add<RunHud>().run = run;
+
+        // The course's own interface over the play area: the pause button and menu, above the touch controls.
+        var overlay = Ui.Canvas(scene, SceneLoader.OverlayName, sortOrder: 10).Object;
+        overlay.Add<CanvasGroup>();
+        var loader = LoadingScreen.Build(scene);
+        PauseMenu.Build(scene, overlay, player, loader);
     }
 }
 
@@ -172,8 +180,10 @@ public class RunHud : Component, IDrawable
             : $"{Clock(t)}   deaths {score.levelDeaths}";
         // DejaVu Sans averages a little over half the size per letter.
         float width = text.Length * px * 0.5f + px * 1.6f;
-        list.RoundedRect(new Vector2(w - px * 0.8f - width / 2, h - px * 1.35f), new Vector2(width, px * 1.9f), 0.5f, Palette.Ink.WithAlpha(0.7f), 10, DrawSpace.Screen);
-        list.Text(text, new Vector2(w - px * 0.8f - width + px * 0.8f, h - px * 1.85f), px, Palette.White, 11);
+        // Left of the pause button (96 units wide, 40 from the corner, on a 1080-unit-high interface).
+        float right = w - px * 0.8f - h * (96 + 40) / 1080f;
+        list.RoundedRect(new Vector2(right - width / 2, h - px * 1.35f), new Vector2(width, px * 1.9f), 0.5f, Palette.Ink.WithAlpha(0.7f), 10, DrawSpace.Screen);
+        list.Text(text, new Vector2(right - width + px * 0.8f, h - px * 1.85f), px, Palette.White, 11);
     }
 
     static string Clock(float t) => $"{(int)(t / 60):00}:{t % 60:00.00}";

@@ -1,0 +1,109 @@
+using Tintline.Engine;
+using Tintline.Engine.UI;
+using Tintline.Game.Scenes;
+
+namespace Tintline.Game.Tests;
+
+public class PauseTests
+{
+    /// <summary>The test course as scene 1, behind a plain menu scene 0, some way into its run.</summary>
+    static (GameWorld W, PauseScript Pause, ScriptedInput Keys) Course()
+    {
+        var w = new GameWorld();
+        var keys = new ScriptedInput();
+        w.Engine.InputSource = keys;
+        w.Start(scene => LoadingScreen.Build(scene), scene => TestCourse.Build(scene, new InputTrack()));
+        w.Engine.Scenes.Load(1);
+        w.Frames(90);
+        Assert.Equal(1, w.Engine.Scenes.ActiveIndex);
+        return (w, w.Engine.FindComponent<PauseScript>()!, keys);
+    }
+
+    static long Now(GameWorld w) => w.Engine.Time.FrameCount;
+
+    [Fact]
+    public void Escape_pauses_and_resumes_and_the_paused_time_on_the_unscaled_clock_is_added()
+    {
+        var (w, pause, keys) = Course();
+        var e = w.Engine;
+        var player = e.FindComponent<ControlPersonaje>()!;
+        e.Time.TimeScale = 0.5f;
+        long at = Now(w) + 1;
+        keys.Tap(at, Key.Escape).Tap(at + 90, Key.Escape);
+        w.Frames(1);
+        Assert.True(PauseScript.GameIsPaused);
+        Assert.Equal(0f, e.Time.TimeScale);
+        Assert.True(pause.pauseMenuUI.ActiveInHierarchy);
+        Assert.True(pause.audioSource.IsPaused);
+        float time = e.Time.Time, x = player.Object.Position.X;
+        double song = pause.audioSource.TimeAsDouble;
+
+        w.Frames(60);
+        Assert.Equal(time, e.Time.Time);
+        Assert.Equal(x, player.Object.Position.X);
+        Assert.Equal(song, pause.audioSource.TimeAsDouble);
+        Assert.Equal(0f, ScoreManager.Instance!.pauseTime);
+
+        w.Frames(30);
+        Assert.False(PauseScript.GameIsPaused);
+        Assert.Equal(0.5f, e.Time.TimeScale);
+        Assert.False(pause.pauseMenuUI.ActiveInHierarchy);
+        Assert.False(pause.audioSource.IsPaused);
+        Assert.True(pause.audioSource.IsPlaying);
+        Assert.Equal(90 / 60f, ScoreManager.Instance.pauseTime, 4);
+        w.Frames(10);
+        Assert.True(player.Object.Position.X > x);
+    }
+
+    [Fact]
+    public void Restart_from_checkpoint_kills_the_character_once_and_is_only_a_resume_while_it_cannot_die()
+    {
+        var (w, pause, _) = Course();
+        var player = w.Engine.FindComponent<ControlPersonaje>()!;
+
+        pause.PauseButton();
+        UiButton.ClickByName(w.Engine, "RestartCheckpoint");
+        Assert.False(PauseScript.GameIsPaused);
+        Assert.Equal(1f, w.Engine.Time.TimeScale);
+        Assert.True(player.dying);
+        w.Frames(1);
+        Assert.Equal(1, ScoreManager.Instance!.levelDeaths);
+
+        // Already dying: the second kill is ignored.
+        pause.PauseButton();
+        pause.CheckpointRestart();
+        w.Frames(1);
+        Assert.Equal(1, ScoreManager.Instance.levelDeaths);
+
+        // During the intro the kill is ignored too.
+        w.Host.RunUntil(() => !player.dying, 300);
+        player.introEnded = false;
+        pause.PauseButton();
+        pause.CheckpointRestart();
+        w.Frames(1);
+        Assert.False(player.dying);
+        Assert.False(PauseScript.GameIsPaused);
+        Assert.Equal(1, ScoreManager.Instance.levelDeaths);
+    }
+
+    [Theory]
+    [InlineData("RestartLevel", 1)]
+    [InlineData("MainMenu", 0)]
+    public void Restart_and_main_menu_resume_first_and_change_to_the_right_scene(string button, int scene)
+    {
+        var (w, pause, _) = Course();
+        var running = w.Engine.Scenes.Active;
+        pause.PauseButton();
+        Assert.True(UiButton.ClickByName(w.Engine, button));
+        Assert.False(PauseScript.GameIsPaused);
+        Assert.Equal(1f, w.Engine.Time.TimeScale);
+        Assert.True(SceneLoader.changingScene);
+        // No pausing under the loading screen: its fades would freeze with the menu hidden behind it.
+        pause.PauseButton();
+        Assert.False(PauseScript.GameIsPaused);
+
+        Assert.True(w.Host.RunUntil(() => w.Engine.Scenes.Active != running, 300));
+        Assert.Equal(scene, w.Engine.Scenes.ActiveIndex);
+        Assert.Contains($"Scene {scene} \"Scene{scene}\" started.", w.Info.ToList());
+    }
+}
