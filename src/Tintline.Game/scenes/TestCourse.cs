@@ -29,7 +29,8 @@ public static class TestCourse
         var managers = scene.CreateObject("Managers");
         scene.CreateObject("SaveManager", managers).Add<SaveManager>();
         scene.CreateObject("ScoreManager", managers).Add<ScoreManager>();
-        scene.CreateObject("LocalizationManager", managers).Add<LocalizationManager>();
+        LocalizationManager.Create(scene, managers);
+        managers.Add<LanguageAtStart>();
 
         var musicObj = scene.CreateObject("Music");
         var music = musicObj.Add<SoundSource>();
@@ -176,8 +177,8 @@ public class RunHud : Component, IDrawable
         int w = Engine.Device.ScreenWidth;
         float px = Math.Max(18, h / 24f);
         var text = run.finished
-            ? $"Finished {Clock(t)} · deaths {score.levelDeaths}"
-            : $"{Clock(t)}   deaths {score.levelDeaths}";
+            ? $"{Text("finish_title")} {Clock(t)} · {Text("hud_deaths")} {score.levelDeaths}"
+            : $"{Clock(t)}   {Text("hud_deaths")} {score.levelDeaths}";
         // DejaVu Sans averages a little over half the size per letter.
         float width = text.Length * px * 0.5f + px * 1.6f;
         // Left of the pause button (96 units wide, 40 from the corner, on a 1080-unit-high interface).
@@ -186,5 +187,7 @@ public class RunHud : Component, IDrawable
         list.Text(text, new Vector2(right - width + px * 0.8f, h - px * 1.85f), px, Palette.White, 11);
     }
 
-    static string Clock(float t) => $"{(int)(t / 60):00}:{t % 60:00.00}";
+    static string Text(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+
+    static string Clock(float t) => string.Create(CultureInfo.InvariantCulture, $"{(int)(t / 60):00}:{t % 60:00.00}");
 }
