@@ -55,6 +55,21 @@ public static class Backdrop
         return p;
     }
 
+    /// <summary>The sky's glow low over the horizon: one tile that moves with the camera.</summary>
+    public static Parallax Sky(Scene scene, LevelTheme theme, Vector2 camera)
+    {
+        var layer = scene.CreateObject("Background_sky");
+        layer.LocalPosition = camera;
+        var tile = scene.CreateObject("Tile0", layer);
+        var glow = Piece(scene, tile, "Glow", new Vector2(3.5f, -1.2f), new Vector2(16f), theme.Glow.WithAlpha(0.4f), DrawOrder.Background, SpriteShape.Texture);
+        glow.Texture = Textures.Glow;
+        var p = layer.Add<Parallax>();
+        p.backgroundSize = 40;
+        p.horizontalParallaxSpeed = 1;
+        p.verticalParallaxSpeed = 1;
+        return p;
+    }
+
     static Sprite Piece(Scene scene, SceneObject tile, string name, Vector2 at, Vector2 size, Color color, int order, SpriteShape shape = SpriteShape.RoundedRectangle, float roundness = 0)
     {
         var o = scene.CreateObject(name, tile);
@@ -72,11 +87,6 @@ public static class Backdrop
 
     static void Stars(Scene scene, SceneObject tile, Random rnd, LevelTheme theme, int index)
     {
-        if (index == 0)
-        {
-            var glow = Piece(scene, tile, "Glow", new Vector2(3f, 1.5f), new Vector2(12f), theme.Glow.WithAlpha(0.35f), DrawOrder.Background, SpriteShape.Texture);
-            glow.Texture = Textures.Glow;
-        }
         for (int i = 0; i < 16; i++)
         {
             var s = Piece(scene, tile, "Star", new Vector2(R(rnd, -6, 6), R(rnd, 0.5f, 6.5f)), new Vector2(R(rnd, 0.06f, 0.16f)),
@@ -119,7 +129,7 @@ public static class Backdrop
     {
         for (int k = 0; k < 3; k++)
         {
-            var at = new Vector2(-4 + k * 4 + R(rnd, -1, 1), R(rnd, 2.5f, 5.5f));
+            var at = new Vector2(-4 + k * 4 + R(rnd, -1, 1), R(rnd, 0.5f, 2.6f));
             float w = R(rnd, 2f, 3.6f);
             Piece(scene, tile, "Cloud", at, new Vector2(w, w * 0.32f), Color.White.WithAlpha(0.08f), order + k, roundness: 1f);
             Piece(scene, tile, "Puff", at + new Vector2(-w * 0.15f, w * 0.12f), new Vector2(w * 0.5f, w * 0.3f), Color.White.WithAlpha(0.07f), order + k, roundness: 1f);

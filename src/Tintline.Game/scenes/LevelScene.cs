@@ -15,7 +15,7 @@ public sealed record LevelRunOptions(InputTrack? Replay = null, InputTrack? Reco
 public static class LevelScene
 {
     /// <summary>Where the camera rides relative to the character: a little ahead and above.</summary>
-    public static readonly Vector2 CameraOffset = new(4.5f, 1.2f);
+    public static readonly Vector2 CameraOffset = new(4.5f, 2.2f);
 
     public static string SceneName(int number) => $"Level{number}";
 
@@ -233,6 +233,7 @@ public static class LevelScene
 
     static void BackgroundLayers(Scene scene, LevelFile level, LevelTheme theme)
     {
+        Backdrop.Sky(scene, theme, level.Start + CameraOffset);
         var layers = level.Layers.Count > 0 ? level.Layers : LevelTheme.DefaultLayers;
         for (int i = 0; i < layers.Count; i++)
             Backdrop.Layer(scene, layers[i], theme, i, level.Start + CameraOffset);
