@@ -109,7 +109,8 @@ public static class LevelCheck
                 var tried = new List<(long, ControlOp)>(events);
                 tried.AddRange(candidate);
                 var r = Run(level, Track(tried), log, paths, stopAtFirstDeath: true);
-                if ((r.Finished && r.Deaths == 0) || r.FirstDeathFrame > death + 20 || (r.FirstDeathFrame < 0 && !r.Finished))
+                // Dying later in the same pit is no progress: the first death must move along the course.
+                if ((r.Finished && r.Deaths == 0) || (r.FirstDeathFrame >= 0 && r.FirstDeathX > result.FirstDeathX + 1))
                 {
                     better = r;
                     kept = tried;

@@ -38,6 +38,8 @@ public sealed class LevelFile
 {
     public const string Extension = ".level";
     public const string TrackExtension = ".track";
+    /// <summary>Seconds from a level's first frame until play starts.</summary>
+    public const float IntroSeconds = 2.5f;
     public static readonly string[] Kinds = ["stars", "hills", "towers", "clouds"];
     public static readonly string[] Themes = ["dawn", "night", "dusk"];
 
@@ -49,7 +51,8 @@ public sealed class LevelFile
     public double BeatSeconds { get; private set; }
     public CharacterTuning Tuning { get; private set; } = new();
     public Vector2 Start { get; private set; } = new(0, 0.6f);
-    public float BorderlineStart { get; private set; } = -10;
+    /// <summary>By default far enough behind the start that the line, moving through the intro, stays behind the character.</summary>
+    public float BorderlineStart { get; private set; } = float.NaN;
     public float BorderlineSpeed { get; private set; }
     public readonly List<LevelSurface> Surfaces = new();
     public readonly List<LevelCheckpoint> Checkpoints = new();
@@ -132,6 +135,13 @@ public sealed class LevelFile
                 // A share of the run speed needs run-speed, which may stand later in the header.
                 line = seen["borderline-speed"];
                 level.BorderlineSpeed = Speed(pendingBorderlineSpeed);
+            }
+            float introRun = IntroSeconds * level.BorderlineSpeed;
+            if (float.IsNaN(level.BorderlineStart)) level.BorderlineStart = level.Start.X - introRun - 12;
+            else if (level.BorderlineStart > level.Start.X - introRun - 1)
+            {
+                line = seen["borderline-start"];
+                throw Error($"the borderline would pass the waiting character during the intro: start it at x {F(level.Start.X - introRun - 1)} or further left");
             }
             line = seen["song"];
             try { level.BeatSeconds = beatSecondsOf(level.Song); }
