@@ -21,6 +21,9 @@ internal sealed record LaunchOptions
     public bool GfxDemo { get; init; }
     public bool TestCourse { get; init; }
     public string? Replay { get; init; }
+    public string? Record { get; init; }
+    public string? Verify { get; init; }
+    public string? Solve { get; init; }
 }
 
 internal static class CommandLine
@@ -44,7 +47,14 @@ internal static class CommandLine
           --audio-out PATH.wav  write the mix to a WAV file (32-bit float, 48 kHz stereo) instead
                                 of the sound card; with --headless it follows the game clock exactly
           --test-course         play the test course: every piece of the core loop in one short run
-          --replay TRACK        with --test-course: the operations of TRACK drive the character
+          --replay TRACK        with --test-course or --scene N: the operations of TRACK drive the
+                                character (frames of a fixed 1/60 s)
+          --record TRACK        with --test-course or --scene N: write the operations the player
+                                triggered, frame by frame, to TRACK when the game ends
+          --verify LEVELFILE    replay the level's own track (same name, .track) headless and print
+                                "run: finished=yes|no time=SECONDS deaths=N"; exit 0 only if finished
+          --solve LEVELFILE     search for a track that finishes the level without a death; writes it
+                                beside the level, or reports the furthest point reached
           --help                show this text
         """;
 
@@ -96,6 +106,9 @@ internal static class CommandLine
                     case "--ui-demo": o = o with { UiDemo = true }; break;
                     case "--test-course": o = o with { TestCourse = true }; break;
                     case "--replay": o = o with { Replay = Value() }; break;
+                    case "--record": o = o with { Record = Value() }; break;
+                    case "--verify": o = o with { Verify = Value() }; break;
+                    case "--solve": o = o with { Solve = Value() }; break;
                     case "--audio-out":
                         var wav = Value();
                         if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
@@ -116,10 +129,15 @@ internal static class CommandLine
         }
         if (o.Headless && o.Seconds == null) { error = "--headless needs --seconds S."; return null; }
         if (!o.Headless && o.Seconds != null) { error = "--seconds only goes with --headless."; return null; }
-        var starts = new[] { (o.Scene != null, "--scene"), (o.GfxDemo, "--gfx-demo"), (o.UiDemo, "--ui-demo"), (o.TestCourse, "--test-course") }
+        var starts = new[] { (o.Scene != null, "--scene"), (o.GfxDemo, "--gfx-demo"), (o.UiDemo, "--ui-demo"), (o.TestCourse, "--test-course"), (o.Verify != null, "--verify"), (o.Solve != null, "--solve") }
             .Where(x => x.Item1).Select(x => x.Item2).ToArray();
         if (starts.Length > 1) { error = $"{string.Join(" and ", starts)} each pick the first scene; give only one."; return null; }
-        if (o.Replay != null && !o.TestCourse) { error = "--replay goes with --test-course."; return null; }
+        bool level = o.TestCourse || o.Scene is > 0;
+        if (o.Replay != null && !level) { error = "--replay goes with --test-course or --scene N (a level)."; return null; }
+        if (o.Record != null && !level) { error = "--record goes with --test-course or --scene N (a level)."; return null; }
+        if (o.Replay != null && o.Record != null) { error = "--replay and --record: give only one."; return null; }
+        if ((o.Verify != null || o.Solve != null) && (o.Headless || o.ScreenshotPath != null))
+        { error = $"{(o.Verify != null ? "--verify" : "--solve")} runs headless by itself; leave out --headless and --screenshot."; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         return o;
     }

@@ -35,26 +35,28 @@ public static class Program
         var log = new Log(new StderrLogSink(), fileLog);
         var settings = new JsonFileSettings(paths.SettingsFile, log);
         var device = new Device { SafeInsets = options.SafeInsets ?? default, LaunchLink = options.Link ?? "" };
+        if (options.Verify != null) return Verify(options.Verify, log, paths);
+        if (options.Solve != null) return Solve(options.Solve, log, paths);
+
         var engine = new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths });
-        GameSetup.RegisterScenes(engine);
+        InputTrack? replay = null;
+        if (options.Replay != null)
+        {
+            try { replay = InputTrack.Load(options.Replay); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"tintline: cannot replay {options.Replay}: {e.Message}");
+                return 2;
+            }
+        }
+        var record = options.Record != null ? new InputTrack() : null;
+        GameSetup.RegisterScenes(engine, LevelFile.ContentFolder, n => n == options.Scene ? new LevelRunOptions(replay, record) : null);
 
         int scene = options.Scene ?? 0;
         if (options.GfxDemo) scene = engine.Scenes.Register(Game.Scenes.GfxDemo.SceneName, Game.Scenes.GfxDemo.Build);
         if (options.UiDemo) scene = engine.Scenes.Register(Tintline.Game.Scenes.UiDemo.SceneName, Tintline.Game.Scenes.UiDemo.Build);
         if (options.TestCourse)
-        {
-            InputTrack? track = null;
-            if (options.Replay != null)
-            {
-                try { track = InputTrack.Load(options.Replay); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-                {
-                    Console.Error.WriteLine($"tintline: cannot replay {options.Replay}: {e.Message}");
-                    return 2;
-                }
-            }
-            scene = engine.Scenes.Register(TestCourse.SceneName, s => TestCourse.Build(s, track));
-        }
+            scene = engine.Scenes.Register(TestCourse.SceneName, s => TestCourse.Build(s, replay, record));
         if (!engine.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"tintline: there is no scene {scene} (scenes 0 to {engine.Scenes.Count - 1}).");
@@ -65,7 +67,11 @@ public static class Program
         using var audioOut = OpenAudioOut(engine, options.AudioOut);
         if (options.AudioOut != null && audioOut == null) return 1;
 
-        if (options.Headless) return RunHeadless(engine, options.Seconds!.Value);
+        if (options.Headless)
+        {
+            int headless = RunHeadless(engine, options.Seconds!.Value);
+            return SaveRecording(record, options.Record) ? headless : 1;
+        }
 
         if (!WindowHost.DisplayAvailable(out var reason))
         {
@@ -78,9 +84,80 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
             StartFullscreen = options.Fullscreen,
-            FixedFrameTime = options.Replay != null ? 1.0 / 60.0 : null,
+            FixedFrameTime = options.Replay != null || options.Record != null ? 1.0 / 60.0 : null,
         });
-        return host.Run(engine);
+        int code = host.Run(engine);
+        return SaveRecording(record, options.Record) ? code : 1;
+    }
+
+    /// <summary>Writes what the player did, so that nothing recorded is lost when the game ends.</summary>
+    static bool SaveRecording(InputTrack? record, string? path)
+    {
+        if (record == null || path == null) return true;
+        try
+        {
+            File.WriteAllText(path, record.Format());
+            Console.WriteLine($"Recorded {record.Events.Count} operations to {path}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tintline: cannot write the recording to {path} ({e.Message}).");
+            return false;
+        }
+    }
+
+    static LevelFile? ReadLevel(string path)
+    {
+        try { return LevelFile.Load(path); }
+        catch (LevelFormatException e)
+        {
+            Console.Error.WriteLine($"tintline: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Replays the level's own track headless: 0 when it finishes, 1 when not, 2 for a bad file.</summary>
+    static int Verify(string levelPath, Log log, UserPaths paths)
+    {
+        var level = ReadLevel(levelPath);
+        if (level == null) return 2;
+        var trackPath = LevelFile.TrackPathOf(levelPath);
+        InputTrack track;
+        try { track = InputTrack.Load(trackPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine($"tintline: cannot read the level's track {trackPath}: {e.Message}");
+            return 2;
+        }
+        var result = LevelCheck.Run(level, track, log, paths);
+        Console.WriteLine(result.Summary);
+        return result.Finished ? 0 : 1;
+    }
+
+    /// <summary>Searches for a deathless track and writes it beside the level; 0 when found, 1 when not.</summary>
+    static int Solve(string levelPath, Log log, UserPaths paths)
+    {
+        var level = ReadLevel(levelPath);
+        if (level == null) return 2;
+        var quiet = new Log();
+        var (track, result) = LevelCheck.Solve(level, quiet, paths, p => Console.WriteLine($"solve: {p}"));
+        if (result.Finished && result.Deaths == 0)
+        {
+            var trackPath = LevelFile.TrackPathOf(levelPath);
+            try { File.WriteAllText(trackPath, track.Format()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tintline: cannot write {trackPath} ({e.Message}).");
+                return 1;
+            }
+            Console.WriteLine($"solve: a deathless track with {track.Events.Count} operations is in {trackPath}");
+            Console.WriteLine(result.Summary);
+            return 0;
+        }
+        Console.WriteLine($"solve: no deathless track found; the furthest point reached is x {result.FurthestX.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} (first death at x {result.FirstDeathX.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}, frame {result.FirstDeathFrame})");
+        log.Info("Solve gave up.");
+        return 1;
     }
 
     /// <summary>Sends the mix to a WAV file instead of the sound card.</summary>
@@ -112,11 +189,13 @@ public static class Program
             if (engine.Time.TimeAsDouble >= seconds - 1e-9) return true;
             var run = engine.FindComponent<CourseRun>();
             if (run is { finished: true } && double.IsNaN(finishedAt)) finishedAt = engine.Time.TimeAsDouble;
+            if (engine.FindComponent<FinalFlag>() is { finished: true } && double.IsNaN(finishedAt)) finishedAt = engine.Time.TimeAsDouble;
             return !double.IsNaN(finishedAt) && engine.Time.TimeAsDouble >= finishedAt + 1;
         }, maxFrames: (int)Math.Min(int.MaxValue, seconds * 600 + 3600));
         if (engine.Settings.IsDirty) engine.Settings.Save();
         engine.Log.Info($"Headless run ended after {engine.Time.Time:0.###} s of game time, {engine.Time.FrameCount} frames.");
         if (engine.FindComponent<CourseRun>() is { } course) Console.WriteLine(course.Summary());
+        else if (LevelCheck.Summary(engine) is { } levelRun) Console.WriteLine(levelRun);
         return 0;
     }
 }

@@ -39,14 +39,20 @@ public class TouchControl : Component, IUiPointerHandler
     public static Canvas BuildControls(Scene scene, PlayerControls controls)
     {
         var canvas = Ui.Canvas(scene, "ControlsCanvas", sortOrder: 5);
-        Add(canvas.Object, controls, ControlOp.ActionDown, new Vector2(0, 0), new Vector2(60 + 100, 60 + 100), 200, Color.White.WithAlpha(0.16f), "↑", Pattern.None);
+        BuildControls(canvas.Object, controls);
+        return canvas;
+    }
+
+    /// <summary>The same controls inside an interface element that fills the screen (a level's overlay).</summary>
+    public static void BuildControls(SceneObject parent, PlayerControls controls)
+    {
+        Add(parent, controls, ControlOp.ActionDown, new Vector2(0, 0), new Vector2(60 + 100, 60 + 100), 200, Color.White.WithAlpha(0.16f), "↑", Pattern.None);
         var colours = new[] { (ControlOp.ButtonPress_Red, Palette.Red, "1"), (ControlOp.ButtonPress_Blue, Palette.Blue, "2"), (ControlOp.ButtonPress_Yellow, Palette.Yellow, "3") };
         for (int i = 0; i < colours.Length; i++)
         {
             var (op, colour, key) = colours[i];
-            Add(canvas.Object, controls, op, new Vector2(1, 0), new Vector2(-(60 + 75 + (2 - i) * 175), 60 + 75), 150, colour, key, Pattern.None);
+            Add(parent, controls, op, new Vector2(1, 0), new Vector2(-(60 + 75 + (2 - i) * 175), 60 + 75), 150, colour, key, Pattern.None);
         }
-        return canvas;
     }
 
     static void Add(SceneObject parent, PlayerControls controls, ControlOp op, Vector2 anchor, Vector2 position, float size, Color colour, string label, Pattern _)

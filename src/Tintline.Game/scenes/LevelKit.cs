@@ -137,7 +137,7 @@ public static class LevelKit
     }
 
     /// <summary>The camera, riding on the character a little ahead of it; its own animator shakes it.</summary>
-    public static Animator Camera(Scene scene, SceneObject parent, Vector2 offset, float halfHeight = 6f)
+    public static Animator Camera(Scene scene, SceneObject? parent, Vector2 offset, float halfHeight = 6f)
     {
         var camera = scene.CreateObject("Camera", parent);
         camera.LocalPosition = offset;

@@ -24,7 +24,9 @@ public static class TestCourse
 
     public static void Build(Scene scene) => Build(scene, null);
 
-    public static void Build(Scene scene, InputTrack? replay)
+    public static void Build(Scene scene, InputTrack? replay) => Build(scene, replay, null);
+
+    public static void Build(Scene scene, InputTrack? replay, InputTrack? record)
     {
         var managers = scene.CreateObject("Managers");
         scene.CreateObject("SaveManager", managers).Add<SaveManager>();
@@ -102,6 +104,7 @@ public static class TestCourse
         var controls = scene.CreateObject("Controls").Add<PlayerControls>();
         controls.player = player;
         controls.replay = replay;
+        controls.record = record;
         TouchControl.BuildControls(scene, controls);
 
         scene.CreateObject("Hud").Add<RunHud>().run = run;

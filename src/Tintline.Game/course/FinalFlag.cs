@@ -1,0 +1,49 @@
+using System.Collections;
+using Tintline.Engine;
+using Tintline.Engine.UI;
+
+namespace Tintline.Game;
+
+/// <summary>The finish: stops the character, records the run, marks the level completed, may ask for a rating, back to the menu.</summary>
+public class FinalFlag : Component
+{
+    public int thisLevel;
+    public SceneObject sceneLoader = null!;
+    public CanvasGroup ratingDialogBackHider = null!;
+    /// <summary>The finish has begun; a second entry does nothing.</summary>
+    public bool finished;
+
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        var player = other.GetComponent<ControlPersonaje>();
+        if (player == null || finished) return;
+        finished = true;
+        player.StopMoving();
+        StartSequence(FinalSequence());
+    }
+
+    IEnumerator FinalSequence()
+    {
+        ScoreManager.Instance!.SetRecord(thisLevel);
+        var save = SaveManager.Instance!;
+        if (save.state.completedLevels < thisLevel)
+        {
+            save.state.completedLevels = thisLevel;
+            save.Save();
+        }
+        yield return Wait.Seconds(1);
+        if (RatingRequest.MayShow(Engine))
+        {
+            LocalizationManager.instance?.ShowRatingRequest();
+            RatingRequest.openRateDialog = true;
+            while (RatingRequest.openRateDialog)
+            {
+                ratingDialogBackHider.Alpha = Math.Min(1, ratingDialogBackHider.Alpha + 0.1f);
+                yield return Wait.Seconds(0.2f);
+            }
+        }
+        yield return Wait.Seconds(1);
+        sceneLoader.SetActive(true);
+        sceneLoader.GetComponent<SceneLoader>()!.ChangeScene(0);
+    }
+}

@@ -1,0 +1,308 @@
+using System.Globalization;
+using System.Numerics;
+using Tintline.Engine;
+using Tintline.Engine.Audio;
+using Tintline.Engine.Physics;
+using Tintline.Engine.UI;
+using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+
+namespace Tintline.Game.Scenes;
+
+/// <summary>What a level scene needs beyond its file: a track to replay or one to record into.</summary>
+public sealed record LevelRunOptions(InputTrack? Replay = null, InputTrack? Record = null);
+
+/// <summary>Builds a whole level scene from its level file.</summary>
+public static class LevelScene
+{
+    /// <summary>Where the camera rides relative to the character: a little ahead and above.</summary>
+    public static readonly Vector2 CameraOffset = new(4.5f, 2.2f);
+
+    public static string SceneName(int number) => $"Level{number}";
+
+    /// <summary>The level files in a folder by their number ("01-first-steps.level" is level 1).</summary>
+    public static SortedDictionary<int, string> Find(string folder)
+    {
+        var found = new SortedDictionary<int, string>();
+        if (!Directory.Exists(folder)) return found;
+        foreach (var path in Directory.GetFiles(folder, "*" + LevelFile.Extension))
+        {
+            var name = Path.GetFileName(path);
+            int dash = name.IndexOf('-');
+            if (dash > 0 && int.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 12)
+                found.TryAdd(n, path);
+        }
+        return found;
+    }
+
+    /// <summary>Reads the file while the scene loads: a mistake fails the load with the file, line and problem in the log.</summary>
+    public static void BuildFromFile(Scene scene, string path, LevelRunOptions? run = null)
+    {
+        var level = LevelFile.Load(path);
+        Build(scene, level, run ?? new LevelRunOptions());
+    }
+
+    public static void Build(Scene scene, LevelFile level, LevelRunOptions run)
+    {
+        // A level started directly brings the single instances the menu would have made; their own rule keeps the first.
+        scene.CreateObject("SaveManager").Add<SaveManager>();
+        scene.CreateObject("ScoreManager").Add<ScoreManager>();
+        scene.CreateObject("LocalizationManager").Add<LocalizationManager>();
+
+        var musicObj = scene.CreateObject("Music");
+        var music = musicObj.Add<SoundSource>();
+        musicObj.Add<SongClip>().Use(music, SongLoader.LoadWithScene(scene, level.Song));
+        musicObj.Add<MusicAudioSource>().audioSource = music;
+
+        var theme = LevelTheme.Of(level.Theme);
+        var course = scene.CreateObject("Course");
+        foreach (var s in level.Surfaces)
+            LevelKit.Surface(scene, course, s.X0, s.X1, s.Bottom, s.Top, s.Color);
+
+        var player = LevelKit.Character(scene, level.Start, level.Tuning, music);
+        var fake = FakeCharacter(scene, level.Start);
+        var cameraAnim = LevelKit.Camera(scene, null, level.Start + CameraOffset);
+        var camera = cameraAnim.Object.GetComponent<Camera>()!;
+        camera.Background = theme.SkyTop;
+        camera.BackgroundBottom = theme.SkyBottom;
+
+        var borderline = LevelKit.Borderline(scene, level.BorderlineStart, level.BorderlineSpeed, player.Object);
+        foreach (var z in level.SpeedZones) LevelKit.SpeedZone(scene, z.X, z.Speed);
+        foreach (var c in level.Checkpoints)
+            LevelKit.Checkpoint(scene, c.X, c.Ground, c.Color, c.AudioTime, c.BorderlineSpeed).DEBUGstart = c.DebugStart;
+        var controller = scene.CreateObject("CheckpointController").Add<CheckpointController>();
+        controller.audioSource = music;
+        controller.player = player.Object;
+        controller.borderline = borderline.Object;
+        player.checkpointController = controller;
+
+        var overlay = Ui.Canvas(scene, "OverlayCanvas", sortOrder: 5);
+        overlay.Object.Add<CanvasGroup>();
+        var controls = scene.CreateObject("Controls").Add<PlayerControls>();
+        controls.player = player;
+        controls.replay = run.Replay;
+        controls.record = run.Record;
+        TouchControl.BuildControls(overlay.Object, controls);
+        var tipLabel = TipLabel(overlay.Object);
+        foreach (var t in level.Tips) TipZone(scene, t, tipLabel);
+        var hud = Hud(overlay.Object, level, player);
+        var backHider = BackHider(overlay.Object);
+        var loader = LoadingScreen.Build(scene);
+        PauseMenu.Build(scene, overlay.Object, player, loader);
+
+        var flag = FinishFlag(scene, level.Finish);
+        flag.thisLevel = level.Number;
+        flag.sceneLoader = loader.Object;
+        flag.ratingDialogBackHider = backHider;
+        hud.flag = flag;
+
+        BackgroundLayers(scene, level, theme);
+
+        var intro = scene.CreateObject("Intro").Add<IntroSequence>();
+        intro.fakePlayer = fake;
+        intro.realPlayer = player.Object;
+        intro.musicSource = music;
+        intro.mainCamera = camera;
+        player.Object.SetActive(false);
+    }
+
+    /// <summary>The character's look without its body, hopping on the spot until play starts.</summary>
+    static SceneObject FakeCharacter(Scene scene, Vector2 at)
+    {
+        var fake = scene.CreateObject("FakePlayer");
+        fake.LocalPosition = at;
+        var look = LevelKit.CharacterLook(scene, fake);
+        look.Sprite.Color = Palette.White;
+        fake.Add<IntroHop>().anim = look.Anim;
+        return fake;
+    }
+
+    static void TipZone(Scene scene, LevelTip t, UiText label)
+    {
+        var o = scene.CreateObject($"Tip_{t.Key}");
+        o.LocalPosition = new Vector2((t.X0 + t.X1) / 2, 0);
+        var box = o.Add<BoxCollider2D>();
+        box.Size = new Vector2(t.X1 - t.X0, 80f);
+        box.IsTrigger = true;
+        box.Layer = LevelKit.ZoneLayer;
+        var tip = o.Add<TriggerTip>();
+        tip.tipLocKey = t.Key;
+        tip.textComponent = label;
+    }
+
+    /// <summary>The hint under the top bar, on a panel that is shown while the label is.</summary>
+    static UiText TipLabel(SceneObject overlay)
+    {
+        var panel = Ui.Panel(overlay, "TipPanel", Palette.Ink.WithAlpha(0.82f), 28);
+        panel.raycastTarget = false;
+        panel.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1100, 120));
+        var text = Ui.Text(panel.Object, "TipText", "", 40, Palette.White, TextAlign.Center);
+        text.Object.GetComponent<UiRect>()!.Stretch(36, 10, 36, 10);
+        text.Enabled = false;
+        panel.Object.Add<TipPanel>().label = text;
+        panel.Enabled = false;
+        return text;
+    }
+
+    static LevelHud Hud(SceneObject overlay, LevelFile level, ControlPersonaje player)
+    {
+        var title = Ui.Text(overlay, "LevelTitle", "", 34, Palette.White.WithAlpha(0.92f), TextAlign.Left);
+        title.wrap = false;
+        title.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -36), new Vector2(620, 56));
+        var deaths = Ui.Text(overlay, "Deaths", "", 30, Palette.White.WithAlpha(0.75f), TextAlign.Left);
+        deaths.wrap = false;
+        deaths.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -86), new Vector2(420, 44));
+
+        var track = Ui.Image(overlay, "ProgressBar", Palette.Ink.WithAlpha(0.6f), 9);
+        track.outlineWidth = 2;
+        track.outlineColor = Color.White.WithAlpha(0.25f);
+        track.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(640, 18));
+        var fill = Ui.Image(track.Object, "Fill", Palette.White, 9);
+        var fillRect = fill.Object.GetComponent<UiRect>()!;
+        fillRect.Stretch(3, 3, 3, 3);
+        fillRect.anchorMax = new Vector2(0, 1);
+        var knob = Ui.Image(track.Object, "Marker", Palette.White, 16);
+        knob.outlineWidth = 3;
+        knob.outlineColor = Palette.Ink;
+        var knobRect = knob.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 32));
+        var flagMark = Ui.Image(track.Object, "FinishMark", Color.FromHex("#5CE1A6"), 6);
+        flagMark.Object.GetComponent<UiRect>()!.Place(new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 34));
+
+        var hud = overlay.Add<LevelHud>();
+        hud.player = player;
+        hud.title = title;
+        hud.deaths = deaths;
+        hud.fill = fillRect;
+        hud.marker = knobRect;
+        hud.marker.Object.GetComponent<UiImage>()!.color = Palette.White;
+        hud.markerImage = knob;
+        hud.levelNumber = level.Number;
+        hud.levelName = level.Title;
+        hud.startX = level.Start.X;
+        hud.finishX = level.Finish.X;
+        return hud;
+    }
+
+    /// <summary>The layer behind the rating dialog: dark, clear until the dialog opens.</summary>
+    static CanvasGroup BackHider(SceneObject overlay)
+    {
+        var img = Ui.Image(overlay, "RatingBackHider", Palette.Ink.WithAlpha(0.85f));
+        img.raycastTarget = false;
+        var group = img.Object.Add<CanvasGroup>();
+        group.Alpha = 0;
+        group.blocksPointer = false;
+        return group;
+    }
+
+    static FinalFlag FinishFlag(Scene scene, LevelFinish f)
+    {
+        var finish = scene.CreateObject("FinishFlag");
+        finish.LocalPosition = new Vector2(f.X, f.Ground);
+        var box = finish.Add<BoxCollider2D>();
+        box.Size = new Vector2(1f, 30f);
+        box.IsTrigger = true;
+        box.Layer = LevelKit.ZoneLayer;
+        var pole = finish.Add<Sprite>();
+        pole.Shape = SpriteShape.RoundedRectangle;
+        pole.Roundness = 1;
+        pole.Size = new Vector2(0.16f, 3.4f);
+        pole.Pivot = new Vector2(0.5f, 0);
+        pole.Color = Palette.White;
+        pole.Highlight = 0.6f;
+        pole.Order = DrawOrder.Level + 5;
+        var glow = scene.CreateObject("Glow", finish);
+        glow.LocalPosition = new Vector2(0.6f, 3f);
+        var gs = glow.Add<Sprite>();
+        gs.Shape = SpriteShape.Texture;
+        gs.Texture = Textures.Glow;
+        gs.Size = new Vector2(4f);
+        gs.Color = Color.FromHex("#5CE1A6").WithAlpha(0.45f);
+        gs.Order = DrawOrder.Level + 4;
+        // A chequered cloth: two rows of squares.
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < 4; col++)
+            {
+                var sq = scene.CreateObject("Square", finish);
+                sq.LocalPosition = new Vector2(0.08f + 0.16f + col * 0.32f, 3.3f - 0.16f - row * 0.32f);
+                var s = sq.Add<Sprite>();
+                s.Size = new Vector2(0.32f, 0.32f);
+                s.Color = (row + col) % 2 == 0 ? Palette.White : Color.FromHex("#5CE1A6");
+                s.Order = DrawOrder.Level + 6;
+            }
+        return finish.Add<FinalFlag>();
+    }
+
+    static void BackgroundLayers(Scene scene, LevelFile level, LevelTheme theme)
+    {
+        Backdrop.Sky(scene, theme, level.Start + CameraOffset);
+        var layers = level.Layers.Count > 0 ? level.Layers : LevelTheme.DefaultLayers;
+        for (int i = 0; i < layers.Count; i++)
+            Backdrop.Layer(scene, layers[i], theme, i, level.Start + CameraOffset);
+    }
+}
+
+/// <summary>Shows the tip panel while its label is shown.</summary>
+public class TipPanel : Component
+{
+    public UiText label = null!;
+
+    protected override void OnLateFrame()
+    {
+        var panel = GetComponent<UiImage>()!;
+        if (panel.Enabled != label.Enabled) panel.Enabled = label.Enabled;
+    }
+}
+
+/// <summary>The fake character of the intro: a small hop every beat or so.</summary>
+public class IntroHop : Component
+{
+    public Animator anim = null!;
+    float next = 0.4f;
+
+    protected override void OnFrame()
+    {
+        if (Time.Time < next) return;
+        next += 0.5f;
+        anim.SetTrigger("Jump");
+    }
+}
+
+/// <summary>The level title, the deaths of the run and the progress bar along the course.</summary>
+public class LevelHud : Component
+{
+    public ControlPersonaje player = null!;
+    public FinalFlag flag = null!;
+    public UiText title = null!;
+    public UiText deaths = null!;
+    public UiRect fill = null!;
+    public UiRect marker = null!;
+    public UiImage markerImage = null!;
+    public int levelNumber;
+    public string levelName = "";
+    public float startX, finishX;
+    int shownDeaths = -1;
+    string? shownLanguageTitle;
+
+    /// <summary>How far along the course the character is, 0 at the start and 1 at the flag.</summary>
+    public float Progress => finishX <= startX ? 1 : Math.Clamp((player.Object.Position.X - startX) / (finishX - startX), 0, 1);
+
+    protected override void OnLateFrame()
+    {
+        var loc = LocalizationManager.instance;
+        var word = loc?.GetLocalizedValue("level_title") ?? "level_title";
+        if (!ReferenceEquals(word, shownLanguageTitle))
+        {
+            shownLanguageTitle = word;
+            title.Text = levelName.Length > 0 ? $"{word} {levelNumber} · {levelName}" : $"{word} {levelNumber}";
+        }
+        int d = ScoreManager.Instance?.levelDeaths ?? 0;
+        if (d != shownDeaths)
+        {
+            shownDeaths = d;
+            deaths.Text = $"{d} {loc?.GetLocalizedValue("hud_deaths") ?? "hud_deaths"}";
+        }
+        float p = Progress;
+        fill.anchorMax = new Vector2(p, 1);
+        marker.anchorMin = marker.anchorMax = new Vector2(p, 0.5f);
+        markerImage.color = Palette.Of(player.currentColor);
+    }
+}

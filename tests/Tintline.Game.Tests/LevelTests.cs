@@ -1,0 +1,395 @@
+using System.Numerics;
+using Tintline.Engine;
+using Tintline.Engine.Audio;
+using Tintline.Engine.UI;
+using Tintline.Game.Scenes;
+using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+
+namespace Tintline.Game.Tests;
+
+public class LevelFileTests
+{
+    static LevelFile Parse(string text) => LevelFile.Parse(text, "bad.level", _ => 0.5);
+
+    const string Good = """
+        # a small level
+        level: 2
+        title: Test Run
+        song: first-light.song
+        run-speed: 10
+        borderline-speed: 0.5x
+        surface -20 8b -6 0 white
+        surface 8b 60 -6 0 red   # eight beats: 8 × 0.5 s × 10 u/s
+        checkpoint 30 0 red audio=4b
+        speed 12 0.9x
+        tip 5 15 tip_jump
+        layer hills 0.8 0.6 -1
+        finish 38 0
+        """;
+
+    [Fact]
+    public void A_level_reads_beats_shares_of_the_run_speed_and_defaults()
+    {
+        var l = Parse(Good);
+        Assert.Equal((2, "Test Run", "first-light.song", 10f), (l.Number, l.Title, l.Song, l.Tuning.MovementSpeed));
+        Assert.Equal(40f, l.Surfaces[0].X1);
+        Assert.Equal(new LevelSurface(40, 60, -6, 0, PlayerColor.Red, 8), l.Surfaces[1]);
+        Assert.Equal(5f, l.BorderlineSpeed);
+        // Audio defaults follow the run; here given in beats.
+        Assert.Equal(new LevelCheckpoint(30, 0, PlayerColor.Red, 2f, 5f, false, 9), l.Checkpoints[0]);
+        Assert.Equal(9f, l.SpeedZones[0].Speed);
+        Assert.Equal(new LevelTip(5, 15, "tip_jump", 11), l.Tips[0]);
+        Assert.Equal(new LevelLayer("hills", 0.8f, 0.6f, -1, 12), l.Layers[0]);
+        Assert.Equal(38f, l.Finish.X);
+        // The line starts far enough back to stay behind the waiting character through the intro.
+        Assert.True(l.BorderlineStart < l.Start.X - LevelFile.IntroSeconds * l.BorderlineSpeed);
+    }
+
+    [Theory]
+    [InlineData("surface 10 5 -6 0 white", "line 5: the surface ends (x 5) before it begins (x 10)")]
+    [InlineData("surface 0 5 -6 0 green", "line 5: unknown colour \"green\" (white, black, red, blue, yellow)")]
+    [InlineData("surface 0 5 -6 white", "line 5: expected \"surface X0 X1 BOTTOM TOP COLOUR\", found 4 values")]
+    [InlineData("surface 0 five -6 0 white", "line 5: \"five\" is not a number (x)")]
+    [InlineData("spring 3 4", "line 5: unknown piece \"spring\"")]
+    [InlineData("checkpoint 50 0 red", "line 5: the checkpoint stands beyond the finish")]
+    [InlineData("checkpoint 5 0 black", "line 5: a checkpoint cannot give the character black")]
+    [InlineData("checkpoint 5 0 red colour=blue", "line 5: unknown checkpoint option \"colour=blue\"")]
+    [InlineData("finish 20 0", "line 5: a second finish (the first is on line 4)")]
+    [InlineData("layer hills 1.5 0", "line 5: a layer's shares of the camera's motion must be 0 to 1")]
+    [InlineData("level: 3", "line 5: \"level\" is given twice (first on line 1)")]
+    [InlineData("gravity: 3", "line 5: unknown header \"gravity\"")]
+    [InlineData("borderline-start: -5", "line 5: the borderline would pass the waiting character during the intro")]
+    public void A_mistake_names_the_file_and_line(string extra, string message)
+    {
+        var text = "level: 1\nsong: first-light.song\nsurface -20 40 -6 0 white\nfinish 30 0\n" + extra + "\n";
+        var e = Assert.Throws<LevelFormatException>(() => Parse(text));
+        Assert.StartsWith("bad.level, " + message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("song: first-light.song\nsurface 0 9 -6 0 white\nfinish 5 0", "bad.level: the header has no \"level: N\" line")]
+    [InlineData("level: 1\nsong: first-light.song\nsurface 0 9 -6 0 white", "bad.level: the level has no finish line")]
+    [InlineData("level: 13\nsong: a.song", "bad.level, line 1: the level number must be 1 to 12, not \"13\"")]
+    public void A_missing_piece_names_the_file(string text, string message) =>
+        Assert.StartsWith(message, Assert.Throws<LevelFormatException>(() => Parse(text)).Message);
+
+    [Fact]
+    public void A_song_that_is_not_there_is_named_on_its_line()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse("level: 1\n\nsong: nowhere.song\n", "x.level"));
+        Assert.StartsWith("x.level, line 3: the song \"nowhere.song\" cannot be read", e.Message);
+    }
+
+    [Fact]
+    public void A_level_file_with_a_mistake_is_not_started_and_the_log_says_where()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels").FullName;
+        File.WriteAllText(Path.Combine(dir, "01-broken.level"), "level: 1\nsong: first-light.song\nsurface 0 10 -6 0 purple\nfinish 5 0\n");
+        var w = new GameWorld();
+        GameSetup.RegisterScenes(w.Engine, dir);
+        Assert.Equal("Level1", w.Engine.Scenes.NameOf(1));
+        w.Engine.Scenes.Load(0);
+        w.Frames(2);
+        var load = w.Engine.Scenes.Load(1);
+        w.Frames(2);
+        Assert.True(load.Failed);
+        Assert.Equal(0, w.Engine.Scenes.ActiveIndex);
+        Assert.Contains(w.LogLines.Texts(LogLevel.Error), t => t.Contains("01-broken.level, line 3: unknown colour \"purple\""));
+        Directory.Delete(dir, true);
+    }
+}
+
+/// <summary>A level built from a small file: a flat white run with a tip zone and the flag at x 40.</summary>
+internal sealed class LevelRig
+{
+    public const string Text = """
+        level: 3
+        song: first-light.song
+        surface -60 200 -6 0 white
+        tip 10 20 tip_jump
+        finish 40 0
+        """;
+
+    public readonly GameWorld W = new();
+    public readonly LevelFile Level = LevelFile.Parse(Text, "rig.level", _ => 0.5);
+    public IntroSequence Intro = null!;
+    public ControlPersonaje Player = null!;
+    public FinalFlag Flag = null!;
+    public double Started;
+
+    public LevelRig()
+    {
+        RatingRequest.openRateDialog = false;
+        RatingRequest.MayShow = _ => false;
+        LocalizationManager.instance = null;
+        W.Engine.Scenes.Register("Menu", _ => { });
+        W.Engine.Scenes.Set(Level.Number, "Level3", s => LevelScene.Build(s, Level, new LevelRunOptions()));
+        W.Engine.Scenes.Load(Level.Number);
+        Assert.True(W.Host.RunUntil(() => W.Engine.Scenes.ActiveIndex == Level.Number, 600));
+        // The level's first frame has run.
+        Started = W.Engine.Time.TimeAsDouble - W.Engine.Time.DeltaTime;
+        Intro = W.Engine.FindComponent<IntroSequence>()!;
+        Player = W.Engine.FindComponent<ControlPersonaje>(includeInactive: true)!;
+        Flag = W.Engine.FindComponent<FinalFlag>()!;
+    }
+
+    public double Elapsed => W.Engine.Time.TimeAsDouble - Started;
+
+    public void RunTo(double levelSeconds) => W.Host.RunUntil(() => Elapsed >= levelSeconds - 1e-6, 60 * 60);
+}
+
+public class LevelStartTests
+{
+    sealed class BannerProbe : Component
+    {
+        public readonly List<(double, bool)> calls = new();
+        public void SetBannerArea(bool banner) => calls.Add((Time.TimeAsDouble, banner));
+    }
+
+    [Fact]
+    public void The_intro_gives_the_top_margin_at_1_s_and_starts_play_at_2_5_s()
+    {
+        var rig = new LevelRig();
+        var banner = rig.W.Engine.CreateObject("SafeArea").Add<BannerProbe>();
+        rig.Intro.safeArea = banner;
+        var camera = rig.Intro.mainCamera.Object;
+        var music = rig.Intro.musicSource;
+        var fake = rig.Intro.fakePlayer;
+        Assert.NotNull(rig.W.Engine.FindComponent<SaveManager>());
+        Assert.NotNull(rig.W.Engine.FindComponent<LocalizationManager>());
+        Assert.NotNull(rig.W.Engine.Scenes.Active!.AllObjects().FirstOrDefault(o => o.Name == "OverlayCanvas")?.GetComponent<CanvasGroup>());
+
+        rig.RunTo(0.98);
+        Assert.Empty(banner.calls);
+        rig.RunTo(1.02);
+        Assert.Equal([false], banner.calls.Select(c => c.Item2));
+
+        rig.RunTo(2.48);
+        Assert.False(rig.Player.Object.ActiveSelf);
+        Assert.False(rig.Player.introEnded);
+        Assert.False(music.IsPlaying);
+        Assert.Null(camera.Parent);
+        rig.RunTo(2.52);
+        Assert.True(rig.Player.Object.ActiveSelf);
+        Assert.True(rig.Player.introEnded);
+        Assert.Same(camera.Parent, rig.Player.Object);
+        Assert.Same(camera.GetComponent<Animator>(), rig.Player.cameraAnim);
+        Assert.True(fake.IsDestroyed);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0, ScoreManager.Instance!.levelDeaths);
+        Assert.InRange(rig.W.Engine.Time.UnscaledTime - ScoreManager.Instance.startTime, 0, 0.05);
+        // The camera kept its place when it joined the character.
+        Assert.Equal(rig.Level.Start + LevelScene.CameraOffset, camera.Position, new Vec2Near(0.2f));
+    }
+
+    sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
+    public void A_tip_shows_its_text_while_the_character_passes_and_ignores_other_colliders()
+    {
+        var rig = new LevelRig();
+        var tip = rig.W.Engine.FindComponent<TriggerTip>()!;
+        var label = tip.textComponent;
+        var line = rig.W.Engine.FindComponent<BorderlineScript>()!;
+        tip.InvokeOnTriggerEnter(line.Object);
+        Assert.False(label.Enabled);
+
+        var shown = new List<float>();
+        bool was = false;
+        rig.W.Host.RunUntil(() =>
+        {
+            if (label.Enabled != was) shown.Add(rig.Player.Object.Position.X);
+            was = label.Enabled;
+            return rig.Player.Object.Position.X > 25;
+        }, 60 * 10);
+        // The zone runs from 10 to 20; the character's box is 0.9 wide.
+        Assert.Equal(2, shown.Count);
+        Assert.InRange(shown[0], 9.4f, 9.8f);
+        Assert.InRange(shown[1], 20.4f, 20.8f);
+        Assert.Equal("tip_jump", label.Text);
+        Assert.False(label.Enabled);
+        tip.InvokeOnTriggerLeave(line.Object);
+        tip.InvokeOnTriggerEnter(rig.Player.Object);
+        Assert.True(label.Enabled);
+        tip.InvokeOnTriggerLeave(line.Object);
+        Assert.True(label.Enabled);
+    }
+}
+
+public class LevelFinishTests
+{
+    [Fact]
+    public void Without_a_rating_request_the_menu_comes_2_s_after_the_flag()
+    {
+        var rig = new LevelRig();
+        var hider = rig.Flag.ratingDialogBackHider;
+        hider.Alpha = 0.3f;
+        Assert.True(rig.W.Host.RunUntil(() => rig.Flag.finished, 60 * 20));
+        double touched = rig.W.Engine.Time.TimeAsDouble;
+        Assert.True(rig.Player.stopMoving);
+        Assert.Equal(3, SaveManager.Instance!.state.completedLevels);
+        Assert.Contains("<completedLevels>3</completedLevels>", rig.W.Settings.GetString(SaveManager.SaveKey));
+        Assert.True(ScoreManager.Instance!.records[2].bestTime < ScoreManager.NoTime);
+        Assert.Equal(3, rig.W.Engine.Scenes.ActiveIndex);
+        Assert.True(rig.W.Host.RunUntil(() => rig.W.Engine.Scenes.ActiveIndex == 0, 60 * 5));
+        Assert.InRange(rig.W.Engine.Time.TimeAsDouble - touched, 1.98, 2.06);
+        Assert.Equal(0.3f, hider.Alpha);
+        Assert.False(RatingRequest.openRateDialog);
+    }
+
+    [Fact]
+    public void An_earlier_level_finished_later_leaves_the_completed_count()
+    {
+        var rig = new LevelRig();
+        SaveManager.Instance!.state.completedLevels = 5;
+        Assert.True(rig.W.Host.RunUntil(() => rig.Flag.finished, 60 * 20));
+        Assert.Equal(5, SaveManager.Instance.state.completedLevels);
+        Assert.True(ScoreManager.Instance!.records[2].bestTime < ScoreManager.NoTime);
+    }
+
+    [Fact]
+    public void With_a_rating_request_the_level_waits_for_the_answer_behind_a_darkening_layer()
+    {
+        var rig = new LevelRig();
+        try
+        {
+            RatingRequest.MayShow = _ => true;
+            var hider = rig.Flag.ratingDialogBackHider;
+            Assert.Equal(0f, hider.Alpha);
+            Assert.True(rig.W.Host.RunUntil(() => rig.Flag.finished, 60 * 20));
+            double touched = rig.W.Engine.Time.TimeAsDouble;
+            rig.W.Host.RunUntil(() => RatingRequest.openRateDialog, 120);
+            Assert.InRange(rig.W.Engine.Time.TimeAsDouble - touched, 0.98, 1.03);
+            Assert.Equal(0.1f, hider.Alpha, 3);
+            rig.W.Host.RunUntil(() => rig.W.Engine.Time.TimeAsDouble - touched >= 1.5, 120);
+            Assert.Equal(0.3f, hider.Alpha, 3);
+            rig.W.Frames(60 * 6);
+            Assert.Equal(1f, hider.Alpha);
+            Assert.Equal(3, rig.W.Engine.Scenes.ActiveIndex);
+
+            RatingRequest.Answered();
+            double answered = rig.W.Engine.Time.TimeAsDouble;
+            Assert.True(rig.W.Host.RunUntil(() => rig.W.Engine.Scenes.ActiveIndex == 0, 60 * 3));
+            Assert.InRange(rig.W.Engine.Time.TimeAsDouble - answered, 1.0, 1.25);
+        }
+        finally { RatingRequest.MayShow = _ => false; }
+    }
+}
+
+public class ParallaxTests
+{
+    sealed class Rig
+    {
+        public readonly GameWorld W = new();
+        public SceneObject Camera = null!;
+        public Parallax Layer = null!;
+        public SceneObject[] Tiles = null!;
+
+        public Rig(float speed)
+        {
+            W.Start(s =>
+            {
+                Camera = s.CreateObject("Camera");
+                Camera.Add<Camera>();
+                var layer = s.CreateObject("Layer");
+                for (int i = 0; i < 4; i++) s.CreateObject($"Tile{i}", layer).LocalPosition = new Vector2(-18 + 12 * i, 0);
+                Layer = layer.Add<Parallax>();
+                Layer.backgroundSize = 12;
+                Layer.horizontalParallaxSpeed = speed;
+                Layer.verticalParallaxSpeed = speed;
+                Tiles = layer.Children.ToArray();
+            });
+        }
+
+        /// <summary>The tiles' x from the leftmost end of the row, in ring order.</summary>
+        public float[] Row()
+        {
+            var xs = new float[Tiles.Length];
+            for (int i = 0; i < xs.Length; i++) xs[i] = Layer.layerArray[(Layer.leftIndex + i) % xs.Length].Position.X;
+            return xs;
+        }
+    }
+
+    [Fact]
+    public void Moving_right_the_layer_follows_half_the_camera_and_the_leftmost_tile_goes_to_the_right()
+    {
+        var rig = new Rig(0.5f);
+        float layerStart = rig.Layer.Object.Position.X;
+        var moves = new List<(float CameraX, float RightXBefore)>();
+        for (int f = 0; f < 600; f++)
+        {
+            int left = rig.Layer.leftIndex;
+            float rightX = rig.Layer.layerArray[rig.Layer.rightIndex].Position.X;
+            rig.Camera.Position += new Vector2(0.25f, 0.1f);
+            rig.W.Frames(1);
+            if (rig.Layer.leftIndex != left) moves.Add((rig.Camera.Position.X, rightX + 0.125f));
+        }
+        Assert.Equal(75f, rig.Layer.Object.Position.X - layerStart, 3);
+        Assert.Equal(30f, rig.Layer.Object.Position.Y, 3);
+        Assert.NotEmpty(moves);
+        // Each move happens on the first frame the camera passes the rightmost tile's x minus 10.
+        foreach (var (cam, right) in moves) Assert.InRange(cam - (right - 10), 0, 0.25f);
+        var row = rig.Row();
+        for (int i = 1; i < row.Length; i++) Assert.Equal(12f, row[i] - row[i - 1], 3);
+        Assert.InRange(rig.Camera.Position.X, row[0] + 10, row[^1] - 10);
+    }
+
+    [Fact]
+    public void A_jump_far_left_moves_one_tile_a_frame_until_the_row_reaches_past_the_camera()
+    {
+        var rig = new Rig(0);
+        rig.W.Frames(2);
+        rig.Camera.Position = new Vector2(-60, 0);
+        var lefts = new List<float>();
+        for (int f = 0; f < 8; f++)
+        {
+            rig.W.Frames(1);
+            lefts.Add(rig.Row()[0]);
+        }
+        // -18 then -30, -42, -54, -66, -78: one tile per frame, then still.
+        Assert.Equal(new[] { -30f, -42f, -54f, -66f, -78f, -78f, -78f, -78f }, lefts.Select(x => MathF.Round(x)));
+        var row = rig.Row();
+        for (int i = 1; i < row.Length; i++) Assert.Equal(12f, row[i] - row[i - 1], 3);
+    }
+
+    [Fact]
+    public void In_the_menu_the_layer_drifts_left_by_itself_and_bobs_along_its_curve()
+    {
+        var rig = new Rig(2);
+        rig.Layer.MainMenuFakeMove = true;
+        rig.Layer.MainMenuFakeCurve = Curve.Linear(0, 1, 1, 1);
+        float x0 = rig.Layer.Object.Position.X;
+        rig.W.Frames(60);
+        Assert.Equal(-2f, rig.Layer.Object.Position.X - x0, 1);
+        Assert.Equal(2f, rig.Layer.Object.Position.Y, 1);
+        // tEv climbs 0.1 a second and wraps to 0 just above 1.
+        rig.W.Frames(60 * 9 + 2);
+        Assert.True(rig.Layer.tEv is > 1 or < 0.01f);
+    }
+}
+
+public class LevelOneTests
+{
+    [Fact]
+    public void Level_one_is_registered_and_its_committed_track_finishes_it_without_a_death()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+        var w = new GameWorld();
+        GameSetup.RegisterScenes(w.Engine, folder);
+        Assert.Equal("Level1", w.Engine.Scenes.NameOf(1));
+
+        var path = Path.Combine(folder, "01-first-steps.level");
+        var level = LevelFile.Load(path);
+        Assert.Equal((1, "first-light.song", 3), (level.Number, level.Song, level.Checkpoints.Count));
+        Assert.Equal(["tip_borderline", "tip_jump", "tip_black", "tip_climb", "tip_checkpoint", "tip_colour"], level.Tips.Select(t => t.Key));
+        var log = new MemoryLogSink();
+        var result = LevelCheck.Run(level, InputTrack.Load(LevelFile.TrackPathOf(path)), new Log(log));
+        Assert.Equal("run: finished=yes time=79.95 deaths=0", result.Summary);
+        Assert.InRange(result.Time, 60, 90);
+        Assert.DoesNotContain(log.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
+    }
+}

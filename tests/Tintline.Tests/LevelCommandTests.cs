@@ -1,0 +1,55 @@
+namespace Tintline.Tests;
+
+public class LevelCommandTests
+{
+    static string Level1 => Path.Combine(AppContext.BaseDirectory, "content", "levels", "01-first-steps.level");
+
+    [Theory]
+    [InlineData("--replay goes with --test-course or --scene N (a level).", "--replay", "t.track")]
+    [InlineData("--replay goes with --test-course or --scene N (a level).", "--scene", "0", "--replay", "t.track")]
+    [InlineData("--record goes with --test-course or --scene N (a level).", "--record", "t.track")]
+    [InlineData("--replay and --record: give only one.", "--scene", "1", "--replay", "a.track", "--record", "b.track")]
+    [InlineData("--scene and --verify each pick the first scene; give only one.", "--scene", "1", "--verify", "x.level")]
+    [InlineData("--verify runs headless by itself; leave out --headless and --screenshot.", "--verify", "x.level", "--headless", "--seconds", "3")]
+    public void Level_options_that_do_not_go_together_are_named(string message, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Equal(message, error);
+        Assert.Equal("t.track", CommandLine.Parse(["--scene", "1", "--replay", "t.track"], out _)!.Replay);
+        Assert.Equal("r.track", CommandLine.Parse(["--scene", "1", "--record", "r.track"], out _)!.Record);
+    }
+
+    [Fact]
+    public void Verify_replays_the_level_track_and_a_bad_level_is_named()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run(["--data-dir", dir, "--verify", Level1]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal("run: finished=yes time=79.95 deaths=0", r.Stdout.Trim());
+
+        var bad = Path.Combine(dir, "02-bad.level");
+        File.WriteAllText(bad, "level: 2\nsong: first-light.song\nsurface 0 10 -6 0 white\n");
+        var e = GameProcess.Run(["--data-dir", dir, "--verify", bad]);
+        Assert.Equal(2, e.ExitCode);
+        Assert.Contains("02-bad.level: the level has no finish line", e.Stderr);
+
+        // A level with a track that dies in the first pit: not finished, exit 1.
+        var short1 = Path.Combine(dir, "01-short.level");
+        File.Copy(Level1, short1);
+        File.WriteAllText(Path.ChangeExtension(short1, ".track"), "# nothing pressed\n");
+        var dies = GameProcess.Run(["--data-dir", dir, "--verify", short1], timeoutMs: 120_000);
+        Assert.Equal(1, dies.ExitCode);
+        Assert.StartsWith("run: finished=no", dies.Stdout.Trim());
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_level_replayed_from_the_command_line_headless_prints_its_run()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run(["--data-dir", dir, "--scene", "1", "--replay", Path.ChangeExtension(Level1, ".track"), "--headless", "--seconds", "120"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("run: finished=yes time=79.95 deaths=0", r.Stdout);
+        Directory.Delete(dir, true);
+    }
+}
