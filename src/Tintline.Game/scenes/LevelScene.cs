@@ -167,7 +167,18 @@ public static class LevelScene
         var flagMark = Ui.Image(track.Object, "FinishMark", Color.FromHex("#5CE1A6"), 6);
         flagMark.Object.GetComponent<UiRect>()!.Place(new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 34));
 
+        var done = Ui.Panel(overlay, "FinishPanel", Palette.Ink.WithAlpha(0.9f), 36);
+        done.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(760, 250));
+        var doneTitle = Ui.Text(done.Object, "Title", "", 64, Color.FromHex("#5CE1A6"), TextAlign.Center);
+        doneTitle.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 90));
+        var doneStats = Ui.Text(done.Object, "Stats", "", 38, Palette.White, TextAlign.Center);
+        doneStats.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(700, 70));
+        done.Object.SetActive(false);
+
         var hud = overlay.Add<LevelHud>();
+        hud.finishPanel = done.Object;
+        hud.finishTitle = doneTitle;
+        hud.finishStats = doneStats;
         hud.player = player;
         hud.title = title;
         hud.deaths = deaths;
@@ -276,6 +287,9 @@ public class LevelHud : Component
     public UiRect fill = null!;
     public UiRect marker = null!;
     public UiImage markerImage = null!;
+    public SceneObject finishPanel = null!;
+    public UiText finishTitle = null!;
+    public UiText finishStats = null!;
     public int levelNumber;
     public string levelName = "";
     public float startX, finishX;
@@ -300,9 +314,20 @@ public class LevelHud : Component
             shownDeaths = d;
             deaths.Text = $"{d} {loc?.GetLocalizedValue("hud_deaths") ?? "hud_deaths"}";
         }
+        if (flag.finished && !finishPanel.ActiveSelf) ShowFinish(loc);
         float p = Progress;
         fill.anchorMax = new Vector2(p, 1);
         marker.anchorMin = marker.anchorMax = new Vector2(p, 0.5f);
         markerImage.color = Palette.Of(player.currentColor);
+    }
+
+    void ShowFinish(LocalizationManager? loc)
+    {
+        string T(string key) => loc?.GetLocalizedValue(key) ?? key;
+        var score = ScoreManager.Instance;
+        float t = score?.levelTime ?? 0;
+        finishTitle.Text = T("finish_title");
+        finishStats.Text = string.Create(CultureInfo.InvariantCulture, $"{T("finish_time")} {(int)(t / 60):00}:{t % 60:00.00}    {T("finish_deaths")} {score?.levelDeaths ?? 0}");
+        finishPanel.SetActive(true);
     }
 }
