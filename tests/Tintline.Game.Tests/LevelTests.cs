@@ -119,8 +119,6 @@ internal sealed class LevelRig
 
     public LevelRig()
     {
-        RatingRequest.openRateDialog = false;
-        RatingRequest.MayShow = _ => false;
         LocalizationManager.instance = null;
         W.Engine.Scenes.Register("Menu", _ => { });
         W.Engine.Scenes.Set(Level.Number, "Level3", s => LevelScene.Build(s, Level, new LevelRunOptions()));
@@ -140,18 +138,11 @@ internal sealed class LevelRig
 
 public class LevelStartTests
 {
-    sealed class BannerProbe : Component
-    {
-        public readonly List<(double, bool)> calls = new();
-        public void SetBannerArea(bool banner) => calls.Add((Time.TimeAsDouble, banner));
-    }
-
     [Fact]
     public void The_intro_gives_the_top_margin_at_1_s_and_starts_play_at_2_5_s()
     {
         var rig = new LevelRig();
-        var banner = rig.W.Engine.CreateObject("SafeArea").Add<BannerProbe>();
-        rig.Intro.safeArea = banner;
+        var panel = rig.Intro.safeArea!.Panel;
         var camera = rig.Intro.mainCamera.Object;
         var music = rig.Intro.musicSource;
         var fake = rig.Intro.fakePlayer;
@@ -160,9 +151,9 @@ public class LevelStartTests
         Assert.NotNull(rig.W.Engine.Scenes.Active!.AllObjects().FirstOrDefault(o => o.Name == "OverlayCanvas")?.GetComponent<CanvasGroup>());
 
         rig.RunTo(0.98);
-        Assert.Empty(banner.calls);
+        Assert.Equal(0f, panel.offsetMax.Y);
         rig.RunTo(1.02);
-        Assert.Equal([false], banner.calls.Select(c => c.Item2));
+        Assert.Equal(-SafeArea.LevelTopMargin, panel.offsetMax.Y); // the level's top margin
 
         rig.RunTo(2.48);
         Assert.False(rig.Player.Object.ActiveSelf);
@@ -210,7 +201,8 @@ public class LevelStartTests
         Assert.Equal(2, shown.Count);
         Assert.InRange(shown[0], 9.4f, 9.8f);
         Assert.InRange(shown[1], 20.4f, 20.8f);
-        Assert.Equal("tip_jump", label.Text);
+        Assert.Equal(LocalizationManager.instance!.GetLocalizedValue("tip_jump"), label.Text);
+        Assert.NotEqual("missing_loc", label.Text);
         Assert.False(label.Enabled);
         tip.InvokeOnTriggerLeave(line.Object);
         tip.InvokeOnTriggerEnter(rig.Player.Object);
@@ -222,6 +214,19 @@ public class LevelStartTests
 
 public class LevelFinishTests
 {
+    sealed class FakeRatingDialog : IRatingDialog
+    {
+        public bool MayRequestNow { get; set; }
+        public readonly List<RatingDialogTexts> Shown = new();
+        public Action<RatingAnswer>? Answer;
+
+        public void Show(RatingDialogTexts texts, Action<RatingAnswer> answered)
+        {
+            Shown.Add(texts);
+            Answer = answered;
+        }
+    }
+
     [Fact]
     public void Without_a_rating_request_the_menu_comes_2_s_after_the_flag()
     {
@@ -235,10 +240,11 @@ public class LevelFinishTests
         Assert.Contains("<completedLevels>3</completedLevels>", rig.W.Settings.GetString(SaveManager.SaveKey));
         Assert.True(ScoreManager.Instance!.records[2].bestTime < ScoreManager.NoTime);
         Assert.Equal(3, rig.W.Engine.Scenes.ActiveIndex);
-        Assert.True(rig.W.Host.RunUntil(() => rig.W.Engine.Scenes.ActiveIndex == 0, 60 * 5));
+        Assert.True(rig.W.Host.RunUntil(() => SceneLoader.changingScene, 60 * 5));
         Assert.InRange(rig.W.Engine.Time.TimeAsDouble - touched, 1.98, 2.06);
+        Assert.True(rig.W.Host.RunUntil(() => rig.W.Engine.Scenes.ActiveIndex == 0, 60 * 5));
         Assert.Equal(0.3f, hider.Alpha);
-        Assert.False(RatingRequest.openRateDialog);
+        Assert.False(LocalizationManager.openRateDialog);
     }
 
     [Fact]
@@ -257,12 +263,13 @@ public class LevelFinishTests
         var rig = new LevelRig();
         try
         {
-            RatingRequest.MayShow = _ => true;
+            var dialog = new FakeRatingDialog { MayRequestNow = true };
+            rig.W.Engine.RatingDialog = dialog;
             var hider = rig.Flag.ratingDialogBackHider;
             Assert.Equal(0f, hider.Alpha);
             Assert.True(rig.W.Host.RunUntil(() => rig.Flag.finished, 60 * 20));
             double touched = rig.W.Engine.Time.TimeAsDouble;
-            rig.W.Host.RunUntil(() => RatingRequest.openRateDialog, 120);
+            rig.W.Host.RunUntil(() => LocalizationManager.openRateDialog, 120);
             Assert.InRange(rig.W.Engine.Time.TimeAsDouble - touched, 0.98, 1.03);
             Assert.Equal(0.1f, hider.Alpha, 3);
             rig.W.Host.RunUntil(() => rig.W.Engine.Time.TimeAsDouble - touched >= 1.5, 120);
@@ -271,12 +278,14 @@ public class LevelFinishTests
             Assert.Equal(1f, hider.Alpha);
             Assert.Equal(3, rig.W.Engine.Scenes.ActiveIndex);
 
-            RatingRequest.Answered();
+            Assert.Single(dialog.Shown);
+            dialog.Answer!(RatingAnswer.Postponed);
             double answered = rig.W.Engine.Time.TimeAsDouble;
-            Assert.True(rig.W.Host.RunUntil(() => rig.W.Engine.Scenes.ActiveIndex == 0, 60 * 3));
+            Assert.True(rig.W.Host.RunUntil(() => SceneLoader.changingScene, 60 * 3));
             Assert.InRange(rig.W.Engine.Time.TimeAsDouble - answered, 1.0, 1.25);
+            Assert.True(rig.W.Host.RunUntil(() => rig.W.Engine.Scenes.ActiveIndex == 0, 60 * 5));
         }
-        finally { RatingRequest.MayShow = _ => false; }
+        finally { rig.W.Engine.RatingDialog = null; }
     }
 }
 

@@ -32,11 +32,12 @@ public class FinalFlag : Component
             save.Save();
         }
         yield return Wait.Seconds(1);
-        if (RatingRequest.MayShow(Engine))
+        var languages = LocalizationManager.instance;
+        if (languages != null && languages.MayShowRatingRequest())
         {
-            LocalizationManager.instance?.ShowRatingRequest();
-            RatingRequest.openRateDialog = true;
-            while (RatingRequest.openRateDialog)
+            LocalizationManager.openRateDialog = true;
+            languages.ShowRatingRequest();
+            while (LocalizationManager.openRateDialog)
             {
                 ratingDialogBackHider.Alpha = Math.Min(1, ratingDialogBackHider.Alpha + 0.1f);
                 yield return Wait.Seconds(0.2f);

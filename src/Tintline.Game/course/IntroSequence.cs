@@ -10,7 +10,7 @@ public class IntroSequence : Component
     public SceneObject realPlayer = null!;
     public SoundSource musicSource = null!;
     public Camera mainCamera = null!;
-    public Component? safeArea;
+    public SafeArea? safeArea;
 
     protected override void OnStart()
     {
@@ -20,8 +20,7 @@ public class IntroSequence : Component
 
     public void StartBanner()
     {
-        if (safeArea == null) return;
-        safeArea.GetType().GetMethod("SetBannerArea")?.Invoke(safeArea, [false]);
+        safeArea?.SetBannerArea(false);
     }
 
     public void StartGame()

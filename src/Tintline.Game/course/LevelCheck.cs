@@ -35,7 +35,7 @@ public static class LevelCheck
         SaveManager.Instance = null;
         ScoreManager.Instance = null;
         LocalizationManager.instance = null;
-        RatingRequest.openRateDialog = false;
+        LocalizationManager.openRateDialog = false;
         var engine = new GameEngine(new EngineOptions { Log = log ?? new Log(), Settings = new MemorySettings(), Paths = paths });
         engine.Scenes.Register(GameSetup.MainMenuName, _ => { });
         engine.Scenes.Set(level.Number, LevelScene.SceneName(level.Number), s => LevelScene.Build(s, level, new LevelRunOptions(track)));

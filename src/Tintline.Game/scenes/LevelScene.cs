@@ -46,7 +46,7 @@ public static class LevelScene
         // A level started directly brings the single instances the menu would have made; their own rule keeps the first.
         scene.CreateObject("SaveManager").Add<SaveManager>();
         scene.CreateObject("ScoreManager").Add<ScoreManager>();
-        scene.CreateObject("LocalizationManager").Add<LocalizationManager>();
+        LocalizationManager.Create(scene).Object.Add<LanguageAtStart>();
 
         var musicObj = scene.CreateObject("Music");
         var music = musicObj.Add<SoundSource>();
@@ -81,10 +81,13 @@ public static class LevelScene
         controls.player = player;
         controls.replay = run.Replay;
         controls.record = run.Record;
-        TouchControl.BuildControls(overlay.Object, controls);
-        var tipLabel = TipLabel(overlay.Object);
+        // The level's own interface sits in a panel kept inside the screen's safe area.
+        var panel = Ui.Rect(overlay.Object, "Panel");
+        var safeArea = panel.Object.Add<SafeArea>();
+        TouchControl.BuildControls(panel.Object, controls);
+        var tipLabel = TipLabel(panel.Object);
         foreach (var t in level.Tips) TipZone(scene, t, tipLabel);
-        var hud = Hud(overlay.Object, level, player);
+        var hud = Hud(panel.Object, level, player);
         var backHider = BackHider(overlay.Object);
         var loader = LoadingScreen.Build(scene);
         PauseMenu.Build(scene, overlay.Object, player, loader);
@@ -102,6 +105,7 @@ public static class LevelScene
         intro.realPlayer = player.Object;
         intro.musicSource = music;
         intro.mainCamera = camera;
+        intro.safeArea = safeArea;
         player.Object.SetActive(false);
     }
 
