@@ -208,43 +208,7 @@ public static class LevelScene
         return group;
     }
 
-    static FinalFlag FinishFlag(Scene scene, LevelFinish f)
-    {
-        var finish = scene.CreateObject("FinishFlag");
-        finish.LocalPosition = new Vector2(f.X, f.Ground);
-        var box = finish.Add<BoxCollider2D>();
-        box.Size = new Vector2(1f, 30f);
-        box.IsTrigger = true;
-        box.Layer = LevelKit.ZoneLayer;
-        var pole = finish.Add<Sprite>();
-        pole.Shape = SpriteShape.RoundedRectangle;
-        pole.Roundness = 1;
-        pole.Size = new Vector2(0.16f, 3.4f);
-        pole.Pivot = new Vector2(0.5f, 0);
-        pole.Color = Palette.White;
-        pole.Highlight = 0.6f;
-        pole.Order = DrawOrder.Level + 5;
-        var glow = scene.CreateObject("Glow", finish);
-        glow.LocalPosition = new Vector2(0.6f, 3f);
-        var gs = glow.Add<Sprite>();
-        gs.Shape = SpriteShape.Texture;
-        gs.Texture = Textures.Glow;
-        gs.Size = new Vector2(4f);
-        gs.Color = Color.FromHex("#5CE1A6").WithAlpha(0.45f);
-        gs.Order = DrawOrder.Level + 4;
-        // A chequered cloth: two rows of squares.
-        for (int row = 0; row < 2; row++)
-            for (int col = 0; col < 4; col++)
-            {
-                var sq = scene.CreateObject("Square", finish);
-                sq.LocalPosition = new Vector2(0.08f + 0.16f + col * 0.32f, 3.3f - 0.16f - row * 0.32f);
-                var s = sq.Add<Sprite>();
-                s.Size = new Vector2(0.32f, 0.32f);
-                s.Color = (row + col) % 2 == 0 ? Palette.White : Color.FromHex("#5CE1A6");
-                s.Order = DrawOrder.Level + 6;
-            }
-        return finish.Add<FinalFlag>();
-    }
+    static FinalFlag FinishFlag(Scene scene, LevelFinish f) => LevelKit.FinishFlag(scene, f.X, f.Ground).Add<FinalFlag>();
 
     static void BackgroundLayers(Scene scene, LevelFile level, LevelTheme theme)
     {

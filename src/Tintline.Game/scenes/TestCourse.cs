@@ -71,29 +71,7 @@ public static class TestCourse
         controller.borderline = borderline.Object;
         player.checkpointController = controller;
 
-        var finish = scene.CreateObject("Finish");
-        finish.LocalPosition = new Vector2(FinishX, 5.5f);
-        var box = finish.Add<BoxCollider2D>();
-        box.Size = new Vector2(1f, 20f);
-        box.IsTrigger = true;
-        box.Layer = LevelKit.ZoneLayer;
-        var pole = finish.Add<Sprite>();
-        pole.Shape = SpriteShape.RoundedRectangle;
-        pole.Roundness = 1;
-        pole.Size = new Vector2(0.12f, 3f);
-        pole.Pivot = new Vector2(0.5f, 0);
-        pole.Color = Palette.White;
-        pole.Order = DrawOrder.Level + 5;
-        var flag = scene.CreateObject("Cloth", finish);
-        flag.LocalPosition = new Vector2(0.06f, 2.95f);
-        var cloth = flag.Add<Sprite>();
-        cloth.Shape = SpriteShape.RoundedRectangle;
-        cloth.Roundness = 0.3f;
-        cloth.Size = new Vector2(1.1f, 0.65f);
-        cloth.Pivot = new Vector2(0, 1);
-        cloth.Color = Color.FromHex("#5CE1A6");
-        cloth.Highlight = 0.8f;
-        cloth.Order = DrawOrder.Level + 6;
+        var finish = LevelKit.FinishFlag(scene, FinishX, 5f);
 
         var run = scene.CreateObject("Run").Add<CourseRun>();
         run.player = player;
