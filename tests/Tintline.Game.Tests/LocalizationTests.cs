@@ -248,3 +248,26 @@ public sealed class LocalizationTests : IDisposable
         Assert.False(LocalizationManager.openRateDialog);
     }
 }
+
+public class KeyedLabelTests
+{
+    [Fact]
+    public void A_label_shown_before_the_language_loads_takes_its_text_once_it_has_loaded_and_follows_a_change()
+    {
+        Tintline.Engine.UI.UiText label = null!;
+        var w = new GameWorld().Start(s =>
+        {
+            LocalizationManager.Create(s).Object.Add<LanguageAtStart>();
+            var canvas = Tintline.Engine.UI.Ui.Canvas(s, "Canvas");
+            label = KeyedLabel.Add(Tintline.Engine.UI.Ui.Text(canvas.Object, "Loading", ""), "loading");
+        });
+        w.Frames(2);
+        Assert.Equal(LocalizationManager.instance!.GetLocalizedValue("loading"), label.Text);
+        Assert.NotEqual("missing_loc", label.Text);
+        var english = label.Text;
+        LocalizationManager.instance.LoadLocalizedText(1);
+        w.Frames(1);
+        Assert.NotEqual(english, label.Text);
+        Assert.Equal(LocalizationManager.instance.GetLocalizedValue("loading"), label.Text);
+    }
+}
