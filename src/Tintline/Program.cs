@@ -182,16 +182,14 @@ public static class Program
     {
         engine.Renderer = new DrawListRenderer();
         var host = new HeadlessHost(engine);
-        // A course run ends a second after its finish, or when the time is up.
+        // A course or level run ends a second after its finish, or when the time is up.
         double finishedAt = double.NaN;
-        host.RunUntil(() =>
+        host.RunGameSeconds(seconds, () =>
         {
-            if (engine.Time.TimeAsDouble >= seconds - 1e-9) return true;
-            var run = engine.FindComponent<CourseRun>();
-            if (run is { finished: true } && double.IsNaN(finishedAt)) finishedAt = engine.Time.TimeAsDouble;
-            if (engine.FindComponent<FinalFlag>() is { finished: true } && double.IsNaN(finishedAt)) finishedAt = engine.Time.TimeAsDouble;
+            bool finished = engine.FindComponent<CourseRun>() is { finished: true } || engine.FindComponent<FinalFlag>() is { finished: true };
+            if (finished && double.IsNaN(finishedAt)) finishedAt = engine.Time.TimeAsDouble;
             return !double.IsNaN(finishedAt) && engine.Time.TimeAsDouble >= finishedAt + 1;
-        }, maxFrames: (int)Math.Min(int.MaxValue, seconds * 600 + 3600));
+        });
         if (engine.Settings.IsDirty) engine.Settings.Save();
         engine.Log.Info($"Headless run ended after {engine.Time.Time:0.###} s of game time, {engine.Time.FrameCount} frames.");
         if (engine.FindComponent<CourseRun>() is { } course) Console.WriteLine(course.Summary());

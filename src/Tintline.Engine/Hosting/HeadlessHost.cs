@@ -42,10 +42,10 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
-    /// Runs until the game clock has advanced by the given seconds. A game that stays frozen (time scale 0)
-    /// stops after ten times as much host time, with a warning.
+    /// Runs until the game clock has advanced by the given seconds, or until <paramref name="stopEarly"/> holds.
+    /// A game that stays frozen (time scale 0) stops after ten times as much host time, with a warning.
     /// </summary>
-    public bool RunGameSeconds(double seconds)
+    public bool RunGameSeconds(double seconds, Func<bool>? stopEarly = null)
     {
         double start = Engine.Time.TimeAsDouble;
         double hostStart = Engine.Time.UnscaledTimeAsDouble;
@@ -53,6 +53,7 @@ public sealed class HeadlessHost
         while (Engine.Time.TimeAsDouble - start < seconds - 1e-9)
         {
             if (Engine.Device.QuitRequested) return false;
+            if (stopEarly != null && stopEarly()) return true;
             if (Engine.Time.UnscaledTimeAsDouble - hostStart > limit)
             {
                 Engine.Log.Warning($"Headless run stopped: game time stood still for too long (time scale {Engine.Time.TimeScale}).");

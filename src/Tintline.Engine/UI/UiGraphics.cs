@@ -5,10 +5,11 @@ namespace Tintline.Engine.UI;
 /// <summary>The interface's colours and sizes, in reference pixels at 1920 × 1080.</summary>
 public static class UiTheme
 {
-    public static readonly Color Red = Color.FromHex("#E8454B");
-    public static readonly Color Blue = Color.FromHex("#3D7BF2");
-    public static readonly Color Yellow = Color.FromHex("#F5C631");
-    public static readonly Color Ink = Color.FromHex("#14161F");
+    // The game's three colours and its ink: the interface and the course share them.
+    public static readonly Color Red = Color.FromHex("#F0475A");
+    public static readonly Color Blue = Color.FromHex("#3F7BFA");
+    public static readonly Color Yellow = Color.FromHex("#FFC53D");
+    public static readonly Color Ink = Color.FromHex("#171A2B");
     public static readonly Color White = Color.White;
 
     public static readonly Color Panel = Color.FromHex("#1E2130");

@@ -11,8 +11,11 @@ public sealed record LevelRunResult(bool Finished, float Time, int Deaths, float
     public ControlOp? FirstDeathColour { get; init; }
 
     /// <summary>The one line a check prints.</summary>
-    public string Summary =>
-        $"run: finished={(Finished ? "yes" : "no")} time={Time.ToString("0.00", CultureInfo.InvariantCulture)} deaths={Deaths}";
+    public string Summary => Line(Finished, Time, Deaths);
+
+    /// <summary>"run: finished=yes|no time=SECONDS deaths=N", the line every headless run ends with.</summary>
+    public static string Line(bool finished, float time, int deaths) =>
+        $"run: finished={(finished ? "yes" : "no")} time={time.ToString("0.00", CultureInfo.InvariantCulture)} deaths={deaths}";
 }
 
 /// <summary>Replays tracks on a level headless, deterministically, in an engine of its own that stores nothing.</summary>

@@ -330,30 +330,8 @@ public partial class ControlPersonaje : Component
         }
     }
 
-    IEnumerator TrailSlideColor(Color newCol, Color prevCol)
-    {
-        alphaKey[0] = new GradientAlphaKey(1f, 0.5f);
-        alphaKey[1] = new GradientAlphaKey(0f, 1f);
-        colorKey[0].Color = newCol;
-        colorKey[1].Color = prevCol;
-        var gradient = new Gradient();
-        float t = 0;
-        while (t < 1)
-        {
-            colorKey[0].Time = Math.Clamp(t, 0f, 0.3f);
-            colorKey[1].Time = Math.Clamp(t + 0.3f, 0f, 0.7f);
-            colorKey[2].Time = Math.Clamp(t + 0.7f, 0f, 1f);
-            t += 0.01f;
-            gradient.SetKeys(colorKey, alphaKey);
-            trail.ColorGradient = gradient;
-            yield return Wait.EndOfFrame;
-        }
-        colorKey[0] = new GradientColorKey(newCol, 0f);
-        colorKey[1] = new GradientColorKey(newCol, 0.3f);
-        colorKey[2] = new GradientColorKey(prevCol, 0.7f);
-        gradient.SetKeys(colorKey, alphaKey);
-        trail.ColorGradient = gradient;
-    }
+    // Each slide hands the trail a gradient of its own.
+    IEnumerator TrailSlideColor(Color newCol, Color prevCol) => TrailSlide.Run(trail, colorKey, alphaKey, new Gradient(), newCol, prevCol);
 
     // Death ----------------------------------------------------------------------------------
 

@@ -370,30 +370,7 @@ public sealed class DemoRunner : Component
         currentColor = col;
     }
 
-    /// <summary>Slides the new colour into the trail from the character backwards over about 40 frames.</summary>
-    IEnumerator TrailSlideColor(Color newCol, Color prevCol)
-    {
-        alphaKey[0] = new GradientAlphaKey(1, 0.5f);
-        alphaKey[1] = new GradientAlphaKey(0, 1);
-        colorKey[0].Color = newCol;
-        colorKey[1].Color = prevCol;
-        float t = 0;
-        while (t < 1)
-        {
-            colorKey[0].Time = Math.Clamp(t, 0, 0.3f);
-            colorKey[1].Time = Math.Clamp(t + 0.3f, 0, 0.7f);
-            colorKey[2].Time = Math.Clamp(t + 0.7f, 0, 1f);
-            t += 0.01f;
-            gradient.SetKeys(colorKey, alphaKey);
-            trail.ColorGradient = gradient;
-            yield return Wait.EndOfFrame;
-        }
-        colorKey[0] = new GradientColorKey(newCol, 0);
-        colorKey[1] = new GradientColorKey(newCol, 0.3f);
-        colorKey[2] = new GradientColorKey(prevCol, 0.7f);
-        gradient.SetKeys(colorKey, alphaKey);
-        trail.ColorGradient = gradient;
-    }
+    IEnumerator TrailSlideColor(Color newCol, Color prevCol) => TrailSlide.Run(trail, colorKey, alphaKey, gradient, newCol, prevCol);
 
     static float GroundAt(float x)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tintline.Engine;
+using Tintline.Engine.UI;
 using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Scenes;
@@ -8,12 +9,12 @@ namespace Tintline.Game.Scenes;
 public static class Palette
 {
     public static readonly Color White = Color.FromHex("#F2F3F8");
-    public static readonly Color Red = Color.FromHex("#F0475A");
-    public static readonly Color Blue = Color.FromHex("#3F7BFA");
-    public static readonly Color Yellow = Color.FromHex("#FFC53D");
+    public static readonly Color Red = UiTheme.Red;
+    public static readonly Color Blue = UiTheme.Blue;
+    public static readonly Color Yellow = UiTheme.Yellow;
     public static readonly Color Black = Color.FromHex("#111320");
     public static readonly Color Hazard = Color.FromHex("#FF5670");
-    public static readonly Color Ink = Color.FromHex("#171A2B");
+    public static readonly Color Ink = UiTheme.Ink;
     public static readonly Color DeadGrey = new(0.168f, 0.168f, 0.168f, 1f);
 
     public static Color Of(PlayerColor c) => c switch

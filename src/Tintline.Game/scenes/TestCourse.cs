@@ -129,7 +129,7 @@ public class CourseRun : Component
     {
         var score = ScoreManager.Instance;
         float time = finished ? finishTime : score?.CalculatedTime() ?? 0;
-        return $"run: finished={(finished ? "yes" : "no")} time={time.ToString("0.00", CultureInfo.InvariantCulture)} deaths={score?.levelDeaths ?? 0}";
+        return LevelRunResult.Line(finished, time, score?.levelDeaths ?? 0);
     }
 }
 

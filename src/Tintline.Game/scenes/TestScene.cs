@@ -10,10 +10,6 @@ namespace Tintline.Game.Scenes;
 /// </summary>
 public static class TestScene
 {
-    public static readonly Color Red = Color.FromHex("#E8454B");
-    public static readonly Color Blue = Color.FromHex("#3D7BF2");
-    public static readonly Color Yellow = Color.FromHex("#F5C631");
-    public static readonly Color Ink = Color.FromHex("#14161F");
 
     public static void Build(Scene scene)
     {
@@ -33,7 +29,7 @@ public static class TestScene
         }
 
         var floor = scene.CreateObject("Floor");
-        var colours = new[] { Color.White, Red, Blue, Yellow, Ink, Color.White, Blue, Red };
+        var colours = new[] { Color.White, Palette.Red, Palette.Blue, Palette.Yellow, Palette.Ink, Color.White, Palette.Blue, Palette.Red };
         for (int i = 0; i < colours.Length; i++)
         {
             var piece = scene.CreateObject($"Piece{i}", floor);
@@ -42,7 +38,7 @@ public static class TestScene
             b.size = new Vector2(2.5f, 1.2f);
             b.color = colours[i];
             b.roundness = 0.12f;
-            b.outline = colours[i] == Ink ? 0.06f : 0f;
+            b.outline = colours[i] == Palette.Ink ? 0.06f : 0f;
             b.outlineColor = Color.FromHex("#FF5A5F");
         }
 
@@ -60,7 +56,7 @@ public static class TestScene
         eyes.LocalPosition = new Vector2(0.18f, 0.1f);
         var e = eyes.Add<Block>();
         e.size = new Vector2(0.14f, 0.26f);
-        e.color = Ink;
+        e.color = Palette.Ink;
         e.order = 11;
         e.pairGap = 0.28f;
 
@@ -178,7 +174,7 @@ public sealed class ColourCycle : Component
     void Next()
     {
         index = (index + 1) % 3;
-        GetComponent<Block>()!.color = index switch { 0 => TestScene.Red, 1 => TestScene.Blue, _ => TestScene.Yellow };
+        GetComponent<Block>()!.color = index switch { 0 => Palette.Red, 1 => Palette.Blue, _ => Palette.Yellow };
         CallLater(nameof(Next), 0.7f);
     }
 }
