@@ -46,6 +46,7 @@ public sealed class GameEngine
     readonly List<Component> live = new();          // creation order
     readonly List<Component> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     bool liveNeedsCompaction;
 
     public GameEngine(EngineOptions? options = null)
@@ -81,6 +82,8 @@ public sealed class GameEngine
     public IGameServices? Services { get; set; }
     /// <summary>The in-app rating request; null while the platform offers none (then a request is never allowed).</summary>
     public IRatingDialog? RatingDialog { get; set; }
+    /// <summary>The services platform (start-up, consent, alerts); null until one is installed.</summary>
+    public IServicesPlatform? Platform { get; set; }
     public FramePhase Phase { get; private set; }
     /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
@@ -124,6 +127,7 @@ public sealed class GameEngine
         if (Time.accumulator < 0) Time.accumulator = 0;
 
         Phase = FramePhase.FrameUpdate;
+        RunPosted();
         RunStartQueue();
         CallAll(static c => c.InvokeOnFrame());
 
@@ -151,6 +155,22 @@ public sealed class GameEngine
             liveNeedsCompaction = false;
         }
         Phase = FramePhase.Idle;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread at the start of the next frame's updates. Safe from any
+    /// thread; services answer through it, so an answer never arrives inside the call that asked.
+    /// </summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    void RunPosted()
+    {
+        // Only what was queued before this frame: an answer that posts again waits for the next one.
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out var a); n--)
+        {
+            try { a(); }
+            catch (Exception e) when (Exceptions == ExceptionPolicy.Log) { Log.Error($"A posted call failed: {e}"); }
+        }
     }
 
     void CallAll(Action<Component> call)

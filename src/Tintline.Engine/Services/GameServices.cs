@@ -1,28 +1,101 @@
 namespace Tintline.Engine;
 
+/// <summary>The local player's entry on one leaderboard. <see cref="Rank"/> is 1 or more when ranked, 0 when not.</summary>
+public sealed record PlayerScore(string Board, string PlayerName, long Value, int Rank);
+
+/// <summary>One row of a leaderboard screen.</summary>
+public sealed record LeaderboardEntry(int Rank, string PlayerName, long Value, bool IsLocalPlayer);
+
+/// <summary>An achievement as the services know it: its name, whether the local player has it, and since when.</summary>
+public sealed record AchievementState(string Name, bool Unlocked, DateTime? UnlockedAt);
+
 /// <summary>
-/// The game services the game reports to (leaderboards, achievements). The game only sees this interface,
-/// so the store behind it may be local or networked.
+/// The game services the game reports to: sign-in, leaderboards, achievements and their screens. The game only
+/// sees this interface, so the store behind it may be local or networked. Every answer arrives on the main
+/// thread on a later frame, never from inside the call that asked.
 /// </summary>
 public interface IGameServices
 {
-    /// <summary>The services have started and can take reports.</summary>
+    /// <summary>Signed in: reports, unlocks and score look-ups are taken.</summary>
     bool IsInitialized { get; }
+
+    /// <summary>Starts the sign-in; <see cref="IsInitialized"/> turns true on a later frame when it succeeds.</summary>
+    void Initialize();
 
     /// <summary>Reports a value to a leaderboard by its name; an unknown or missing name is refused and nothing is reported.</summary>
     void ReportScore(long value, string? board);
+
+    /// <summary>Unlocks an achievement by its name; an unknown or missing name is refused.</summary>
+    void UnlockAchievement(string? name);
+
+    /// <summary>
+    /// Looks up the local player's score on a board. <paramref name="answered"/> gets the board's name and the
+    /// score, null when the player has none there. An unknown board is refused: no answer comes.
+    /// </summary>
+    void LoadLocalUserScore(string? board, Action<string, PlayerScore?> answered);
+
+    /// <summary>Shows the screen of one leaderboard; an unknown board opens nothing.</summary>
+    void ShowLeaderboardUI(string? board);
+
+    /// <summary>Shows the achievements screen.</summary>
+    void ShowAchievementsUI();
 }
 
 /// <summary>Services that record every call, for tests and for runs without a store.</summary>
 public sealed class RecordingGameServices : IGameServices
 {
+    readonly GameEngine? engine;
+
+    public RecordingGameServices(GameEngine? engine = null) => this.engine = engine;
+
     public readonly List<(long Value, string? Board)> Reports = new();
+    public readonly List<string> Unlocks = new();
+    public readonly List<string> ScreensShown = new();
+    public int InitializeCalls;
     public bool IsInitialized { get; set; } = true;
+    /// <summary>When set, sign-in turns <see cref="IsInitialized"/> true on the next frame.</summary>
+    public bool SignInSucceeds { get; set; } = true;
     public ISet<string>? KnownBoards { get; set; }
+    /// <summary>Scores answered by <see cref="LoadLocalUserScore"/>, by board.</summary>
+    public readonly Dictionary<string, PlayerScore?> Scores = new();
+
+    public void Initialize()
+    {
+        InitializeCalls++;
+        if (SignInSucceeds) Answer(() => IsInitialized = true);
+    }
 
     public void ReportScore(long value, string? board)
     {
-        if (board == null || (KnownBoards != null && !KnownBoards.Contains(board))) return;
+        if (!Known(board)) return;
         Reports.Add((value, board));
+    }
+
+    public void UnlockAchievement(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        Unlocks.Add(name);
+    }
+
+    public void LoadLocalUserScore(string? board, Action<string, PlayerScore?> answered)
+    {
+        if (!Known(board)) return;
+        Scores.TryGetValue(board!, out var score);
+        Answer(() => answered(board!, score));
+    }
+
+    public void ShowLeaderboardUI(string? board)
+    {
+        if (Known(board)) ScreensShown.Add("leaderboard " + board);
+    }
+
+    public void ShowAchievementsUI() => ScreensShown.Add("achievements");
+
+    bool Known(string? board) => board != null && (KnownBoards == null || KnownBoards.Contains(board));
+
+    void Answer(Action a)
+    {
+        if (engine != null) engine.Post(a);
+        else a();
     }
 }

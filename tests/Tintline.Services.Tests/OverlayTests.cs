@@ -1,0 +1,25 @@
+using Tintline.Engine;
+using Tintline.Services;
+
+namespace Tintline.Services.Tests;
+
+public class OverlayTests
+{
+    [Fact]
+    public void The_overlay_canvas_is_made_once_and_outlives_scene_changes()
+    {
+        var engine = new GameEngine();
+        engine.Scenes.Register("A", _ => { });
+        engine.Scenes.Register("B", _ => { });
+        engine.Scenes.Load(0);
+        var host = new HeadlessHost(engine);
+        host.Step();
+        var canvas = PlatformOverlay.For(engine);
+        Assert.Same(canvas, PlatformOverlay.For(engine));
+        engine.Scenes.Load(1);
+        host.RunFrames(2);
+        Assert.Equal(1, engine.Scenes.ActiveIndex);
+        Assert.Same(canvas, PlatformOverlay.For(engine));
+        Assert.False(canvas.Object.IsDestroyed);
+    }
+}
