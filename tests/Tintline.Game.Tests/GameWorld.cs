@@ -9,14 +9,18 @@ internal sealed class GameWorld
     public readonly MemorySettings Settings;
     public readonly GameEngine Engine;
     public readonly HeadlessHost Host;
-    public readonly RecordingGameServices Services = new();
+    public readonly RecordingGameServices Services;
+    public readonly RecordingServicesPlatform Platform;
 
     public GameWorld(MemorySettings? settings = null)
     {
         ResetStatics();
         Settings = settings ?? new MemorySettings();
         Engine = new GameEngine(new EngineOptions { Log = new Log(LogLines), Settings = Settings, Exceptions = ExceptionPolicy.Throw });
+        Services = new RecordingGameServices(Engine);
+        Platform = new RecordingServicesPlatform(Engine);
         Engine.Services = Services;
+        Engine.Platform = Platform;
         Host = new HeadlessHost(Engine);
     }
 
@@ -29,6 +33,7 @@ internal sealed class GameWorld
         LocalizationManager.openRateDialog = false;
         SceneLoader.changingScene = false;
         PauseScript.GameIsPaused = false;
+        AppPrivacy.ResetStatics();
     }
 
     /// <summary>Registers scenes built by the given builders and starts the first.</summary>

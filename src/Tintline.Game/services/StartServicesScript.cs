@@ -1,0 +1,48 @@
+using System.Collections;
+using Tintline.Engine;
+
+namespace Tintline.Game;
+
+/// <summary>Waits for the services platform, signs in, gives the menu panel its layout and grants achievements.</summary>
+public class StartServicesScript : Component
+{
+    public const float PollInterval = 0.5f;
+    public const float StartDelay = 1.0f;
+
+    public AchievementManager achievementManager = null!;
+    public SafeArea safeArea = null!;
+
+    protected override void OnStart() => StartSequence(WaitForInit());
+
+    public IEnumerator WaitForInit()
+    {
+        if (PlatformReady())
+        {
+            StartServices();
+            yield return Wait.NextFrame;
+            yield break;
+        }
+        while (true)
+        {
+            yield return Wait.Seconds(PollInterval);
+            if (PlatformReady())
+            {
+                CallLater(nameof(StartServices), StartDelay);
+                yield break;
+            }
+        }
+    }
+
+    bool PlatformReady() => Engine.Platform?.IsInitialized == true;
+
+    public void StartServices()
+    {
+        Log.Info("starting game services");
+        var services = Engine.Services;
+        if (services != null && !services.IsInitialized) services.Initialize();
+        StartBanner();
+        if (!SaveManager.hasCheated) achievementManager.CheckAchievements();
+    }
+
+    public void StartBanner() => safeArea.SetBannerAreaMenu();
+}
