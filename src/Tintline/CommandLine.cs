@@ -24,6 +24,8 @@ internal sealed record LaunchOptions
     public string? Record { get; init; }
     public string? Verify { get; init; }
     public string? Solve { get; init; }
+    public bool ServicesDemo { get; init; }
+    public string? Show { get; init; }
 }
 
 internal static class CommandLine
@@ -44,6 +46,9 @@ internal static class CommandLine
           --link URL            the link the game is opened with
           --gfx-demo            start the graphics demo scene instead of the menu
           --ui-demo             show the interface demo screen instead of the game
+          --services-demo       the services on one screen: consent, leaderboard cards, achievements
+          --show SCREEN         with --services-demo: open consent, leaderboard (level 1's board) or
+                                achievements by itself once signed in
           --audio-out PATH.wav  write the mix to a WAV file (32-bit float, 48 kHz stereo) instead
                                 of the sound card; with --headless it follows the game clock exactly
           --test-course         play the test course: every piece of the core loop in one short run
@@ -104,6 +109,13 @@ internal static class CommandLine
                     case "--link": o = o with { Link = Value() }; break;
                     case "--gfx-demo": o = o with { GfxDemo = true }; break;
                     case "--ui-demo": o = o with { UiDemo = true }; break;
+                    case "--services-demo": o = o with { ServicesDemo = true }; break;
+                    case "--show":
+                        var screen = Value();
+                        if (!Game.Scenes.ServicesDemo.Screens.Contains(screen))
+                            throw new ArgumentException($"--show needs one of {string.Join(", ", Game.Scenes.ServicesDemo.Screens)}, not \"{screen}\".");
+                        o = o with { Show = screen };
+                        break;
                     case "--test-course": o = o with { TestCourse = true }; break;
                     case "--replay": o = o with { Replay = Value() }; break;
                     case "--record": o = o with { Record = Value() }; break;
@@ -129,9 +141,10 @@ internal static class CommandLine
         }
         if (o.Headless && o.Seconds == null) { error = "--headless needs --seconds S."; return null; }
         if (!o.Headless && o.Seconds != null) { error = "--seconds only goes with --headless."; return null; }
-        var starts = new[] { (o.Scene != null, "--scene"), (o.GfxDemo, "--gfx-demo"), (o.UiDemo, "--ui-demo"), (o.TestCourse, "--test-course"), (o.Verify != null, "--verify"), (o.Solve != null, "--solve") }
+        var starts = new[] { (o.Scene != null, "--scene"), (o.GfxDemo, "--gfx-demo"), (o.UiDemo, "--ui-demo"), (o.ServicesDemo, "--services-demo"), (o.TestCourse, "--test-course"), (o.Verify != null, "--verify"), (o.Solve != null, "--solve") }
             .Where(x => x.Item1).Select(x => x.Item2).ToArray();
         if (starts.Length > 1) { error = $"{string.Join(" and ", starts)} each pick the first scene; give only one."; return null; }
+        if (o.Show != null && !o.ServicesDemo) { error = "--show goes with --services-demo."; return null; }
         bool level = o.TestCourse || o.Scene is > 0;
         if (o.Replay != null && !level) { error = "--replay goes with --test-course or --scene N (a level)."; return null; }
         if (o.Record != null && !level) { error = "--record goes with --test-course or --scene N (a level)."; return null; }

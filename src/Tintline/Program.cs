@@ -55,6 +55,8 @@ public static class Program
         int scene = options.Scene ?? 0;
         if (options.GfxDemo) scene = engine.Scenes.Register(Game.Scenes.GfxDemo.SceneName, Game.Scenes.GfxDemo.Build);
         if (options.UiDemo) scene = engine.Scenes.Register(Tintline.Game.Scenes.UiDemo.SceneName, Tintline.Game.Scenes.UiDemo.Build);
+        if (options.ServicesDemo)
+            scene = engine.Scenes.Register(ServicesDemo.SceneName, s => ServicesDemo.Build(s, options.Show));
         if (options.TestCourse)
             scene = engine.Scenes.Register(TestCourse.SceneName, s => TestCourse.Build(s, replay, record));
         if (!engine.Scenes.Exists(scene))

@@ -386,3 +386,22 @@ public class LeaderboardCardTests
         Assert.Equal(["leaderboard board_level1"], w.Services.ScreensShown);
     }
 }
+
+public class DirectStartTests
+{
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_scene_started_directly_signs_in_only_where_consent_is_stored(bool consentStored, int signIns)
+    {
+        var settings = new MemorySettings();
+        if (consentStored) settings.SetString(AppConsent.SettingsKey, "{\"advertisingConsent\":2,\"notificationConsent\":0}");
+        var w = new GameWorld(settings);
+        w.Services.IsInitialized = false;
+        w.Start(s => s.CreateObject("ServicesAtStart").Add<ServicesAtStart>());
+        w.Frames(20);
+        Assert.Equal(signIns, w.Platform.InitializeCalls);
+        Assert.Equal(signIns, w.Services.InitializeCalls);
+        Assert.Equal(consentStored, w.Services.IsInitialized);
+    }
+}

@@ -47,6 +47,7 @@ public static class LevelScene
         scene.CreateObject("SaveManager").Add<SaveManager>();
         scene.CreateObject("ScoreManager").Add<ScoreManager>();
         LocalizationManager.Create(scene).Object.Add<LanguageAtStart>();
+        scene.CreateObject("ServicesAtStart").Add<ServicesAtStart>();
 
         var musicObj = scene.CreateObject("Music");
         var music = musicObj.Add<SoundSource>();

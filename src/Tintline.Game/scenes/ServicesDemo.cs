@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Numerics;
+using Tintline.Engine;
+using Tintline.Engine.UI;
+
+namespace Tintline.Game.Scenes;
+
+/// <summary>
+/// The services on one screen (started with --services-demo): the consent dialog on a first start, the
+/// leaderboard cards of the stored records (a card opens its board), the achievements screen and the privacy
+/// dialog from two buttons. <see cref="ServicesDemoScreen.show"/> opens one of them by itself once signed in.
+/// </summary>
+public static class ServicesDemo
+{
+    public const string SceneName = "ServicesDemo";
+
+    public static readonly string[] Screens = ["consent", "leaderboard", "achievements"];
+
+    public static void Build(Scene scene, string? show)
+    {
+        scene.CreateObject("SaveManager").Add<SaveManager>();
+        scene.CreateObject("ScoreManager").Add<ScoreManager>();
+        LocalizationManager.Create(scene);
+        scene.CreateObject("Language").Add<LoadLanguageFirst>();
+
+        var canvas = Ui.Canvas(scene, "DemoCanvas");
+        var root = canvas.Object;
+        Ui.Image(root, "Background", UiTheme.Ink).GetComponent<UiRect>()!.Stretch();
+        var safe = Ui.Rect(root, "SafePanel");
+        safe.Stretch();
+        var area = safe.Object.Add<SafeArea>();
+        area.Panel = safe;
+
+        var title = Ui.Text(safe.Object, "Title", "Tintline", 72, UiTheme.White, TextAlign.Left);
+        title.wrap = false;
+        title.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(64, -40), new Vector2(420, 90));
+        var stripe = Ui.Rect(safe.Object, "TitleStripe");
+        stripe.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(68, -134), new Vector2(300, 8));
+        stripe.Object.Add<AccentStripe>();
+
+        var screen = root.Add<ServicesDemoScreen>();
+        screen.show = show;
+
+        var privacyButton = Ui.Button(safe.Object, "Privacy_Button", "menu_privacy", UiButtonStyle.Secondary);
+        KeyedLabel.Add(privacyButton.GetComponentInChildren<UiText>(true)!, "menu_privacy");
+        privacyButton.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-64, -44), new Vector2(300, 76));
+        privacyButton.Clicked += () => AppPrivacy.ShowConsentDialog(true);
+        var achievementsButton = Ui.Button(safe.Object, "Achievements_Button", "menu_achievements", UiButtonStyle.Accent);
+        KeyedLabel.Add(achievementsButton.GetComponentInChildren<UiText>(true)!, "menu_achievements");
+        achievementsButton.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-384, -44), new Vector2(340, 76));
+
+        // The board list: one card per level with a time.
+        var panel = Ui.Panel(safe.Object, "Leaderboards", UiTheme.Panel, 28);
+        panel.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(1240, 780));
+        var heading = Ui.Text(panel.Object, "Heading", "menu_leaderboards", UiTheme.HeadingSize, UiTheme.White, TextAlign.Left);
+        KeyedLabel.Add(heading, "menu_leaderboards");
+        heading.wrap = false;
+        heading.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -32), new Vector2(1000, 56));
+        var view = Ui.ScrollView(panel.Object, "List", out var content);
+        view.GetComponent<UiRect>()!.Stretch(40, 40, 40, 120);
+        content.GetComponent<VerticalList>()!.spacing = 14;
+        content.GetComponent<VerticalList>()!.paddingRight = 20;
+        var none = Ui.Text(panel.Object, "NoRecords", "leaderboard_no_records", UiTheme.BodySize, UiTheme.TextSoft, TextAlign.Center);
+        KeyedLabel.Add(none, "leaderboard_no_records");
+        none.Object.SetActive(false);
+        var boards = panel.Object.Add<LeaderboardManager>();
+        boards.board = content.Object;
+        boards.cardPrefab = LeaderboardCardScript.Template();
+        boards.noRecordsTxt = none.Object;
+        screen.boards = boards;
+
+        // The menu's start-up, in the menu's order: privacy first, then the services.
+        var privacy = scene.CreateObject("AppPrivacy");
+        privacy.Add<AppPrivacy>();
+        var services = scene.CreateObject("Services");
+        var start = services.Add<StartServicesScript>();
+        var achievements = services.Add<AchievementManager>();
+        start.achievementManager = achievements;
+        start.safeArea = area;
+        achievementsButton.Clicked += achievements.ShowAchievementsUI;
+        screen.achievements = achievements;
+    }
+}
+
+/// <summary>Loads the stored or device language as the scene's first component, before anything reads a text.</summary>
+public class LoadLanguageFirst : Component
+{
+    protected override void OnCreate()
+    {
+        var l = LocalizationManager.instance;
+        if (l != null && !l.GetIsReady()) l.LoadPreferredLanguage();
+    }
+}
+
+public class ServicesDemoScreen : Component
+{
+    public LeaderboardManager boards = null!;
+    public AchievementManager achievements = null!;
+    public string? show;
+
+    protected override void OnStart() => StartSequence(Run());
+
+    IEnumerator Run()
+    {
+        boards.GenerateCards();
+        if (show == null) yield break;
+        // Wait for the consent answer and the sign-in, as a player would.
+        while (Engine.Services?.IsInitialized != true) yield return Wait.Unscaled(0.1f);
+        yield return Wait.Unscaled(0.6f);
+        boards.GenerateCards();
+        switch (show)
+        {
+            case "consent": AppPrivacy.ShowConsentDialog(true); break;
+            case "leaderboard": Engine.Services!.ShowLeaderboardUI(ScoreManager.LvlBoard(1)); break;
+            case "achievements": achievements.ShowAchievementsUI(); break;
+        }
+    }
+}
