@@ -117,8 +117,13 @@ public sealed class UiDialog : Component, IUiArrange
         rowList.paddingBottom = 22;
 
         var toggle = Ui.Toggle(row, "Switch", titleText, isOn);
-        toggle.Object.Add<UiLayoutElement>().preferredHeight = 68;
-        toggle.GetComponentInChildren<UiText>(true)!.fontSize = UiTheme.BodySize + 2;
+        var label = toggle.GetComponentInChildren<UiText>(true)!;
+        label.fontSize = UiTheme.BodySize + 2;
+        // A long title wraps beside the switch (a narrow portrait panel) instead of being cut short.
+        label.wrap = true;
+        var height = toggle.Object.Add<ToggleRowHeight>();
+        height.label = label;
+        height.besideSwitch = toggle.switchSize.X + 24;
         var desc = Ui.Text(row, "Description", "", UiTheme.SmallSize + 2, UiTheme.TextSoft);
         desc.lineSpacing = 1.4f;
         toggle.descriptionText = desc;
@@ -250,6 +255,16 @@ public sealed class UiDialog : Component, IUiArrange
             }
         }
     }
+}
+
+/// <summary>A switch row's height: one line of its title at least, more when the title wraps.</summary>
+internal sealed class ToggleRowHeight : Component, IUiLayoutSize
+{
+    public UiText? label;
+    public float besideSwitch;
+
+    public float PreferredHeight(float width, float scale) =>
+        Math.Max(68, (label?.PreferredHeight(width - besideSwitch, scale) ?? 0) + 16);
 }
 
 /// <summary>A thin bar in red, yellow and blue thirds.</summary>

@@ -57,14 +57,21 @@ internal sealed class StarRow : Component, IUiArrange
         }
     }
 
+    int IndexOf(UiButton b)
+    {
+        for (int i = 0; i < stars.Count; i++) if (stars[i] == b) return i;
+        return -1;
+    }
+
     /// <summary>How many stars are lit now.</summary>
     public int Lit()
     {
         if (Shown > 0) return Shown;
         var sys = UiSystem.For(Engine);
-        for (int i = 0; i < stars.Count; i++)
-            if (sys.Hovered == stars[i] || (sys.ShowFocus && sys.Focused == stars[i])) return i + 1;
-        return 0;
+        // The keyboard's focus wins while it is shown; the pointer may be resting anywhere.
+        int focused = sys.ShowFocus && sys.Focused is UiButton f ? IndexOf(f) : -1;
+        if (focused >= 0) return focused + 1;
+        return sys.Hovered is UiButton h ? IndexOf(h) + 1 : 0;
     }
 }
 
@@ -86,7 +93,6 @@ internal sealed class StarGlyph : Component, IUiDrawable
         float outer = Math.Min(r.Width, r.Height) * (tip ? 0.44f : 0.40f);
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2 - outer * 0.06f);
         var color = (on ? Lit : Unlit).WithAlpha(alpha);
-        if (on) ctx.Circle(centre, outer * 0.95f, Lit.WithAlpha(0.10f * alpha));
         Draw(ctx, centre, outer, color);
     }
 
