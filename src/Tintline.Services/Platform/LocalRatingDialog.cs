@@ -61,7 +61,7 @@ public sealed class LocalRatingDialog : IRatingDialog
     {
         var text = engine.Settings.GetString(LastShownKey);
         if (text.Length == 0) return null;
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var when))
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var when))
             return when.ToUniversalTime();
         // A damaged date must not silence the request for good; it counts as never shown.
         engine.Log.Warning($"Stored setting \"{LastShownKey}\" is not a date (\"{text}\"); treated as never shown.");
@@ -127,7 +127,9 @@ public sealed class LocalRatingDialog : IRatingDialog
             var d = UiDialog.Create(PlatformOverlay.For(owner.engine), texts.Title, dismissible: true, name: "RatingDialog");
             d.PanelWidth = 900;
             d.Dismissed += _ => Answer(RatingAnswer.Dismissed);
-            d.Object.Add<PageWatch>().request = this;
+            var watch = d.Object.Add<PageWatch>();
+            watch.request = this;
+            watch.page = d;
             Page = d;
             return d;
         }
@@ -199,9 +201,11 @@ public sealed class LocalRatingDialog : IRatingDialog
     sealed class PageWatch : Component
     {
         public Request? request;
+        public UiDialog? page;
+
         protected override void OnDestroyed()
         {
-            if (GetComponent<UiDialog>() is { } page) request?.PageGone(page);
+            if (page != null) request?.PageGone(page);
         }
     }
 }
