@@ -26,6 +26,9 @@ public sealed class UiDialog : Component, IUiArrange
 
     public const float MaxWidth = 1120;
 
+    /// <summary>The widest the panel grows, in canvas units; small boxes (alerts) ask for less.</summary>
+    public float PanelWidth { get; set; } = MaxWidth;
+
     public bool Dismissible { get; private set; }
 
     public event Action<UiDialog>? Dismissed;
@@ -114,8 +117,13 @@ public sealed class UiDialog : Component, IUiArrange
         rowList.paddingBottom = 22;
 
         var toggle = Ui.Toggle(row, "Switch", titleText, isOn);
-        toggle.Object.Add<UiLayoutElement>().preferredHeight = 68;
-        toggle.GetComponentInChildren<UiText>(true)!.fontSize = UiTheme.BodySize + 2;
+        var label = toggle.GetComponentInChildren<UiText>(true)!;
+        label.fontSize = UiTheme.BodySize + 2;
+        // A long title wraps beside the switch (a narrow portrait panel) instead of being cut short.
+        label.wrap = true;
+        var height = toggle.Object.Add<ToggleRowHeight>();
+        height.label = label;
+        height.besideSwitch = toggle.switchSize.X + 24;
         var desc = Ui.Text(row, "Description", "", UiTheme.SmallSize + 2, UiTheme.TextSoft);
         desc.lineSpacing = 1.4f;
         toggle.descriptionText = desc;
@@ -128,6 +136,15 @@ public sealed class UiDialog : Component, IUiArrange
         };
         toggles[id] = toggle;
         return toggle;
+    }
+
+    /// <summary>An element of the body with a fixed height, for content of the dialog's own (a row of stars).</summary>
+    public SceneObject AddContent(string name, float height)
+    {
+        var o = Ui.Child(list!.Object, name);
+        o.Add<UiRect>();
+        o.Add<UiLayoutElement>().preferredHeight = height;
+        return o;
     }
 
     /// <summary>A button of the bottom row; pressing it completes the dialog with its identifier.</summary>
@@ -183,14 +200,27 @@ public sealed class UiDialog : Component, IUiArrange
         Engine.Destroy(Object);
     }
 
+    /// <summary>
+    /// The width the panel may take: the canvas less a margin, or, while the device is held in portrait, a
+    /// 9:16 frame of the canvas's height (a desktop window does not turn, so the layout does).
+    /// </summary>
+    public static float FrameWidth(Vector2 canvasSize, ScreenOrientation orientation)
+    {
+        bool portrait = orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+        float frame = portrait ? Math.Min(canvasSize.X, canvasSize.Y * 9f / 16f) : canvasSize.X;
+        return frame - (portrait ? 32 : 64);
+    }
+
     /// <summary>Sizes the panel to its content, at most nine tenths of the canvas high; the body scrolls beyond.</summary>
     public void Arrange(float scale)
     {
         if (panel == null || title == null || body == null || footer == null || list == null) return;
         var canvas = Canvas.RootOf(Object);
         var size = canvas?.Size ?? new Vector2(1920, 1080);
-        float width = Math.Min(MaxWidth, size.X - 64);
-        const float pad = 56;
+        float frame = FrameWidth(size, Engine.Device.Orientation);
+        float width = Math.Min(PanelWidth, frame);
+        // A narrow panel keeps more of its width for the text.
+        float pad = width < 720 ? 40 : 56;
         float inner = width - 2 * pad;
         float titleRight = Dismissible ? 72 : 0;
         float titleH = title.PreferredHeight(inner - titleRight, scale);
@@ -225,6 +255,16 @@ public sealed class UiDialog : Component, IUiArrange
             }
         }
     }
+}
+
+/// <summary>A switch row's height: one line of its title at least, more when the title wraps.</summary>
+internal sealed class ToggleRowHeight : Component, IUiLayoutSize
+{
+    public UiText? label;
+    public float besideSwitch;
+
+    public float PreferredHeight(float width, float scale) =>
+        Math.Max(68, (label?.PreferredHeight(width - besideSwitch, scale) ?? 0) + 16);
 }
 
 /// <summary>A thin bar in red, yellow and blue thirds.</summary>

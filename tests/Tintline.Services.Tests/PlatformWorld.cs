@@ -1,0 +1,66 @@
+using System.Numerics;
+using Tintline.Engine;
+using Tintline.Engine.UI;
+
+namespace Tintline.Services.Tests;
+
+/// <summary>Input handed in between frames, as a window would report it.</summary>
+internal sealed class QueuedInput : IInputSource
+{
+    readonly Queue<Action<InputState>> next = new();
+    public void Enqueue(Action<InputState> a) => next.Enqueue(a);
+
+    public void Poll(InputState state, long frame)
+    {
+        while (next.Count > 0) next.Dequeue()(state);
+    }
+}
+
+/// <summary>A started empty scene on a 1920 × 1080 screen, drawn into a draw list each frame, with settings in memory.</summary>
+internal sealed class PlatformWorld
+{
+    public readonly MemoryLogSink LogLines = new();
+    public readonly MemorySettings Settings = new();
+    public readonly QueuedInput Input = new();
+    public readonly GameEngine Engine;
+    public readonly HeadlessHost Host;
+
+    public PlatformWorld()
+    {
+        Engine = new GameEngine(new EngineOptions { Log = new Log(LogLines), Settings = Settings, Exceptions = ExceptionPolicy.Throw });
+        Engine.Scenes.Register("MainMenu", _ => { });
+        Engine.Device.ScreenWidth = 1920;
+        Engine.Device.ScreenHeight = 1080;
+        Engine.InputSource = Input;
+        Engine.Renderer = new DrawListRenderer();
+        Host = new HeadlessHost(Engine);
+        Engine.Scenes.Load(0);
+        Host.Step();
+    }
+
+    public void Frames(int n = 1) => Host.RunFrames(n);
+
+    public void Tap(Key k)
+    {
+        Input.Enqueue(s => s.TapKey(k));
+        Frames();
+    }
+
+    /// <summary>A press and release at the centre of an element, through the toolkit's pointer path.</summary>
+    public void Click(Component c)
+    {
+        var r = c.GetComponent<UiRect>()!.Rect;
+        var canvas = Canvas.RootOf(c.Object)!;
+        var px = canvas.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Input.Enqueue(s => s.SetPointer(px, true));
+        Frames();
+        Input.Enqueue(s => s.SetPointer(px, false));
+        Frames();
+    }
+
+    /// <summary>The open dialog of that name on the overlay, if any.</summary>
+    public UiDialog? Dialog(string name) =>
+        PlatformOverlay.For(Engine).Object.Children.FirstOrDefault(o => o.Name == name && !o.IsDestroyed)?.GetComponent<UiDialog>();
+
+    public static string TextOf(SceneObject o) => o.GetComponentInChildren<UiText>(true)?.Text ?? "";
+}
