@@ -85,8 +85,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     internal static string DefaultName(string? user)
     {
         var name = (user ?? "").Trim();
-        if (name.Length == 0 || !ValidName(name)) return "Player";
-        return name.Length > MaxNameLength ? name[..MaxNameLength].TrimEnd() : name;
+        if (name.Length > MaxNameLength) name = name[..MaxNameLength].TrimEnd();
+        return ValidName(name) ? name : "Player";
     }
 
     static bool ValidName(string name) => name.Length is >= 1 and <= MaxNameLength && !name.Any(char.IsControl);

@@ -30,7 +30,7 @@ public sealed class LeaderboardScreen : PlatformScreen
     {
         var s = Create<LeaderboardScreen>(canvas, "LeaderboardScreen");
         var panel = s.Panel.Object;
-        s.caption = Label(panel, "Caption", localize("services_leaderboard_title").ToUpper(CultureInfo.CurrentCulture), UiTheme.SmallSize, UiTheme.TextSoft);
+        s.caption = Label(panel, "Caption", localize("services_leaderboard_title").ToUpperInvariant(), UiTheme.SmallSize, UiTheme.TextSoft);
         s.heading = Label(panel, "Heading", LevelName(view.Board, localize), UiTheme.TitleSize - 4, UiTheme.White);
 
         s.columns = Ui.Rect(panel, "Columns");
@@ -94,7 +94,7 @@ public sealed class LeaderboardScreen : PlatformScreen
         {
             var pill = Ui.Image(row, "You", UiTheme.Blue, 17);
             pill.GetComponent<UiRect>()!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-236, 0), new Vector2(140, 34));
-            Label(pill.Object, "Label", localize("services_leaderboard_you").ToUpper(CultureInfo.CurrentCulture), UiTheme.SmallSize - 4, UiTheme.White, TextAlign.Center);
+            Label(pill.Object, "Label", localize("services_leaderboard_you").ToUpperInvariant(), UiTheme.SmallSize - 4, UiTheme.White, TextAlign.Center);
         }
         var time = Label(row, "Time", FormatTime(e.Value), UiTheme.BodySize, UiTheme.White, TextAlign.Right);
         time.GetComponent<UiRect>()!.Stretch(0, 0, 28, 0);
