@@ -13,7 +13,7 @@ namespace Tintline.Services.Screens;
 public sealed class AchievementsScreen : PlatformScreen
 {
     public const float Width = 1480;
-    const float CardHeight = 124, CardGap = 16;
+    const float CardHeight = 136, CardGap = 16;
 
     UiText heading = null!, count = null!;
     UiRect bar = null!, body = null!;
@@ -86,15 +86,15 @@ public sealed class AchievementsScreen : PlatformScreen
 
         const float left = 128, right = 24;
         var title = Label(card, "Title", localize($"achievement_{a.Name}_title"), UiTheme.BodySize, UiTheme.TextMain, TextAlign.TopLeft);
-        FromTop(title.GetComponent<UiRect>()!, left, right, 18, 40);
+        FromTop(title.GetComponent<UiRect>()!, left, right, 20, 38);
         var desc = Label(card, "Description", localize($"achievement_{a.Name}_desc"), UiTheme.SmallSize, UiTheme.TextSoft, TextAlign.TopLeft);
-        FromTop(desc.GetComponent<UiRect>()!, left, right, 58, 32);
+        FromTop(desc.GetComponent<UiRect>()!, left, right, 60, 32);
 
         string status = a.Unlocked && a.UnlockedAt is { } at
             ? unlockedText + " " + at.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
             : lockedText;
-        var st = Label(card, "Status", status, UiTheme.SmallSize - 2, a.Unlocked ? UiTheme.Yellow : UiTheme.TextSoft, TextAlign.BottomLeft);
-        st.GetComponent<UiRect>()!.Stretch(left, 16, right, 84);
+        var st = Label(card, "Status", status, UiTheme.SmallSize - 2, a.Unlocked ? UiTheme.Yellow : UiTheme.TextSoft, TextAlign.TopLeft);
+        FromTop(st.GetComponent<UiRect>()!, left, right, 96, 28);
         return card;
     }
 

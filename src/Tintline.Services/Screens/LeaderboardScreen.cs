@@ -12,7 +12,7 @@ public sealed record LeaderboardView(string Board, IReadOnlyList<LeaderboardEntr
 public sealed class LeaderboardScreen : PlatformScreen
 {
     public const float Width = 1100;
-    const float RowHeight = 64;
+    const float RowHeight = 56;
 
     UiText caption = null!, heading = null!;
     UiRect columns = null!, body = null!;
@@ -62,7 +62,7 @@ public sealed class LeaderboardScreen : PlatformScreen
             if (view.Top.Count > 0)
             {
                 var gap = Label(content.Object, "Gap", "• • •", UiTheme.SmallSize, UiTheme.TextSoft, TextAlign.Center);
-                gap.Object.Add<UiLayoutElement>().preferredHeight = 34;
+                gap.Object.Add<UiLayoutElement>().preferredHeight = 30;
             }
             s.Rows.Add(Row(content.Object, own, localize));
         }
@@ -83,7 +83,7 @@ public sealed class LeaderboardScreen : PlatformScreen
         // The first three ranks wear the game's colours.
         var medal = e.Rank switch { 1 => UiTheme.Yellow, 2 => UiTheme.Blue, 3 => UiTheme.Red, _ => Color.Clear };
         var badge = Ui.Image(row, "Badge", medal, 12);
-        badge.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(72, 46));
+        badge.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(72, 42));
         var rank = Label(badge.Object, "Rank", e.Rank.ToString(CultureInfo.InvariantCulture), UiTheme.BodySize - 2,
             e.Rank == 1 ? UiTheme.Ink : medal.A > 0 ? UiTheme.White : UiTheme.TextSoft, TextAlign.Center);
         rank.ellipsis = false;
@@ -123,10 +123,10 @@ public sealed class LeaderboardScreen : PlatformScreen
         var size = CanvasSize;
         float width = Math.Min(Width, size.X - 64);
         float inner = width - 2 * Pad;
-        const float captionH = 32, headingH = 64, columnsH = 36;
+        const float captionH = 30, headingH = 62, columnsH = 34;
         float listH = body.GetComponentInChildren<VerticalList>()!.PreferredHeight(inner, scale);
         float top = Pad - 8;
-        float chrome = top + captionH + headingH + 24 + (columns.Object.ActiveSelf ? columnsH + 8 : 0) + Pad - 8;
+        float chrome = top + captionH + headingH + 18 + (columns.Object.ActiveSelf ? columnsH + 8 : 0) + Pad - 8;
         float height = Math.Min(size.Y * 0.92f, chrome + listH);
         Panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
 
@@ -134,7 +134,7 @@ public sealed class LeaderboardScreen : PlatformScreen
         PlaceTop(caption.GetComponent<UiRect>()!, y, captionH, 100);
         y -= captionH;
         PlaceTop(heading.GetComponent<UiRect>()!, y, headingH, 100);
-        y -= headingH + 24;
+        y -= headingH + 18;
         if (columns.Object.ActiveSelf)
         {
             PlaceTop(columns, y, columnsH, 0);
