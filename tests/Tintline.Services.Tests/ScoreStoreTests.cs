@@ -97,6 +97,28 @@ public sealed class ScoreStoreTests : TempFolderTest
     }
 
     [Fact]
+    public void A_file_damaged_while_running_is_replaced_and_the_score_that_found_it_is_still_saved()
+    {
+        using (var store = Open())
+        {
+            var me = store.LocalPlayer("ana")!;
+            store.ReportScore("board_level1", me.Id, 70000);
+            var garbage = Enumerable.Range(0, 8192).Select(i => (byte)(i * 53 + 7)).ToArray();
+            File.WriteAllBytes(DbPath, garbage);
+
+            Assert.True(store.ReportScore("board_level2", me.Id, 64000));
+            Assert.Contains(lines.Texts(LogLevel.Error), l => l.StartsWith("Game services store: the file is damaged") && l.EndsWith("while trying to save the score 64000 on board_level2."));
+            Assert.Single(Directory.GetFiles(Folder, "services.db.corrupt-*"));
+        }
+        using (var store = Open())
+        {
+            var me = store.LocalPlayer("someone else")!;
+            Assert.Equal("ana", me.Name);
+            Assert.Equal(64000, store.ScoreOf("board_level2", me.Id)!.Value);
+        }
+    }
+
+    [Fact]
     public void Migrations_bring_an_empty_file_and_an_older_schema_to_the_latest_version()
     {
         File.WriteAllBytes(DbPath, []);
