@@ -3,18 +3,6 @@ using Tintline.Engine;
 
 namespace Tintline.Services.Tests;
 
-/// <summary>Input handed in between frames, as a window would report it.</summary>
-internal sealed class QueuedInput : IInputSource
-{
-    readonly Queue<Action<InputState>> next = new();
-    public void Enqueue(Action<InputState> a) => next.Enqueue(a);
-
-    public void Poll(InputState state, long frame)
-    {
-        while (next.Count > 0) next.Dequeue()(state);
-    }
-}
-
 /// <summary>A temporary folder for one test's database files, removed afterwards.</summary>
 public abstract class TempFolderTest : IDisposable
 {
