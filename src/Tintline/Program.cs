@@ -3,6 +3,7 @@ using Tintline.Engine.Audio;
 using Tintline.Game;
 using Tintline.Game.Scenes;
 using Tintline.RaylibHost;
+using Tintline.Services;
 
 namespace Tintline;
 
@@ -39,6 +40,7 @@ public static class Program
         if (options.Solve != null) return Solve(options.Solve, log, paths);
 
         var engine = new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths });
+        using var services = InstallServices(engine, paths);
         InputTrack? replay = null;
         if (options.Replay != null)
         {
@@ -90,6 +92,19 @@ public static class Program
         });
         int code = host.Run(engine);
         return SaveRecording(record, options.Record) ? code : 1;
+    }
+
+    /// <summary>The desktop services: times and achievements in a local store, the platform's dialogs on screen.</summary>
+    static LocalGameServices InstallServices(GameEngine engine, UserPaths paths)
+    {
+        var boards = Enumerable.Range(1, 10).Select(n => ScoreManager.LvlBoard(n)!);
+        var catalog = new ServicesCatalog(boards, AchievementManager.All);
+        var services = new LocalGameServices(engine, ScoreStore.Open(paths.DataDir, engine.Log), catalog,
+            key => LocalizationManager.instance?.GetLocalizedValue(key) ?? key);
+        engine.Services = services;
+        engine.Platform = new LocalServicesPlatform(engine);
+        engine.RatingDialog = new LocalRatingDialog(engine, () => SaveManager.Instance?.state.completedLevels ?? 0);
+        return services;
     }
 
     /// <summary>Writes what the player did, so that nothing recorded is lost when the game ends.</summary>

@@ -56,6 +56,28 @@ public class PauseTests
     }
 
     [Fact]
+    public void Escape_closes_a_dialog_shown_above_the_level_without_pausing_it()
+    {
+        var (w, _, keys) = Course();
+        var overlay = Ui.Canvas(w.Engine.Scenes.Active!, "Overlay", 1000);
+        var dialog = UiDialog.Create(overlay, "Rate us", dismissible: true);
+        dialog.AddButton("later", "Later");
+        bool dismissed = false;
+        dialog.Dismissed += _ => dismissed = true;
+        dialog.Show();
+        w.Frames(1);
+        keys.Tap(Now(w) + 1, Key.Escape);
+        w.Frames(2);
+        Assert.True(dismissed);
+        Assert.False(PauseScript.GameIsPaused);
+
+        // With the dialog gone Escape pauses again.
+        keys.Tap(Now(w) + 1, Key.Escape);
+        w.Frames(1);
+        Assert.True(PauseScript.GameIsPaused);
+    }
+
+    [Fact]
     public void Restart_from_checkpoint_kills_the_character_once_and_is_only_a_resume_while_it_cannot_die()
     {
         var (w, pause, _) = Course();

@@ -43,13 +43,31 @@ public class LevelCommandTests
         Directory.Delete(dir, true);
     }
 
-    [Fact]
-    public void A_level_replayed_from_the_command_line_headless_prints_its_run()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_level_replayed_from_the_command_line_reports_its_time_to_the_store_where_consent_is_stored(bool consent)
     {
         var dir = GameProcess.TempDir();
+        if (consent)
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"AppConsent\":\"{\\\"advertisingConsent\\\":2,\\\"notificationConsent\\\":0}\"}");
         var r = GameProcess.Run(["--data-dir", dir, "--scene", "1", "--replay", Path.ChangeExtension(Level1, ".track"), "--headless", "--seconds", "120"]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains("run: finished=yes time=79.95 deaths=0", r.Stdout);
+
+        using (var store = Tintline.Services.ScoreStore.Open(dir, new Tintline.Engine.Log()))
+        {
+            var me = store.LocalPlayer(Environment.UserName)!;
+            var score = store.ScoreOf("board_level1", me.Id);
+            if (consent)
+            {
+                Assert.NotNull(score);
+                Assert.Equal(79000, score!.Value);
+                Assert.Equal(1, score.Rank);
+            }
+            else Assert.Null(score);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(dir, true);
     }
 }

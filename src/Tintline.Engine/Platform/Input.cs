@@ -47,6 +47,9 @@ public sealed class InputState
         Wheel = 0;
     }
 
+    /// <summary>Marks this frame's press of a key as handled, so readers later in the frame do not act on it too.</summary>
+    public void Consume(Key k) => wentDown[(int)k] = false;
+
     /// <summary>Reports a key's state; edges are derived from the change.</summary>
     public void SetKey(Key k, bool isDown)
     {

@@ -189,7 +189,12 @@ public sealed class UiSystem
         if (input.WentDown(Key.Escape) || input.WentDown(Key.PadB))
         {
             var scope = TopScope();
-            if (scope != null && scope.Cancel()) return;
+            if (scope != null && scope.Cancel())
+            {
+                input.Consume(Key.Escape);
+                input.Consume(Key.PadB);
+                return;
+            }
         }
         Vector2 dir = Vector2.Zero;
         if (Went(Key.Up, Key.PadUp)) dir = new Vector2(0, 1);

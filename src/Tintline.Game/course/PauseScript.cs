@@ -25,7 +25,14 @@ public class PauseScript : Component
     // Frame updates go on at time scale 0, so Escape also resumes.
     protected override void OnFrame()
     {
-        if (Input.WentDown(Key.Escape)) PauseButton();
+        if (Input.WentDown(Key.Escape) && !OtherDialogOnTop()) PauseButton();
+    }
+
+    // Escape belongs to a dialog above the level (the rating request, a services screen): it closes that one.
+    bool OtherDialogOnTop()
+    {
+        var top = UiSystem.For(Engine).TopScope();
+        return top != null && top.Object != pauseMenuUI && !top.Object.IsDescendantOf(pauseMenuUI);
     }
 
     public void PauseButton()

@@ -9,6 +9,7 @@ namespace Tintline.Game.Scenes;
 /// The services on one screen (started with --services-demo): the consent dialog on a first start, the
 /// leaderboard cards of the stored records (a card opens its board), the achievements screen and the privacy
 /// dialog from two buttons. <see cref="ServicesDemoScreen.show"/> opens one of them by itself once signed in.
+/// Unlike the menu, it grants the achievements again once signed in, so that a first start shows them too.
 /// </summary>
 public static class ServicesDemo
 {
@@ -103,11 +104,12 @@ public class ServicesDemoScreen : Component
     IEnumerator Run()
     {
         boards.GenerateCards();
-        if (show == null) yield break;
-        // Wait for the consent answer and the sign-in, as a player would.
+        // Once consent is given and the sign-in is through, as on a return to the menu: ranks and achievements.
         while (Engine.Services?.IsInitialized != true) yield return Wait.Unscaled(0.1f);
-        yield return Wait.Unscaled(0.6f);
         boards.GenerateCards();
+        if (!SaveManager.hasCheated) achievements.CheckAchievements();
+        if (show == null) yield break;
+        yield return Wait.Unscaled(0.6f);
         switch (show)
         {
             case "consent": AppPrivacy.ShowConsentDialog(true); break;
