@@ -1,0 +1,64 @@
+using Tintline.Engine;
+using Tintline.Engine.UI;
+using Tintline.Game;
+using Tintline.Game.Scenes;
+using Tintline.Services;
+
+namespace Tintline.Tests;
+
+public class ServicesDemoTests
+{
+    [Fact]
+    public void First_start_asks_for_consent_then_signs_in_and_shows_the_boards_and_achievements()
+    {
+        SaveManager.Instance = null;
+        ScoreManager.Instance = null;
+        LocalizationManager.instance = null;
+        SaveManager.hasCheated = false;
+        AppPrivacy.ResetStatics();
+        var log = new MemoryLogSink();
+        var settings = new MemorySettings();
+        // A finished level 1 without deaths is in the saved progress and on the board.
+        settings.SetString(SaveManager.SaveKey, Helper.Serialize(new SaveState { completedLevels = 1, savedRecords = { new LevelRecords { bestTime = 79.95f, deaths = 0 } } }));
+        var engine = new GameEngine(new EngineOptions { Log = new Log(log), Settings = settings, Device = new Device { Language = SystemLanguage.English }, Exceptions = ExceptionPolicy.Throw });
+        engine.Renderer = new DrawListRenderer();
+        var catalog = new ServicesCatalog(Enumerable.Range(1, 10).Select(n => $"board_level{n}"), AchievementManager.All);
+        using var store = ScoreStore.InMemory(engine.Log);
+        using var services = new LocalGameServices(engine, store, catalog, k => LocalizationManager.instance!.GetLocalizedValue(k)) { SystemUserName = "ana" };
+        engine.Services = services;
+        engine.Platform = new LocalServicesPlatform(engine);
+        engine.Scenes.Load(engine.Scenes.Register(ServicesDemo.SceneName, s => ServicesDemo.Build(s, null)));
+        var host = new HeadlessHost(engine);
+        host.RunFrames(60);
+
+        List<string> Texts() => ((DrawListRenderer)engine.Renderer!).List.Items.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text!).ToList();
+        Assert.True(AppPrivacy.firstOpen);
+        Assert.Contains("Your privacy", Texts());
+        Assert.False(engine.Platform.IsInitialized);
+
+        Assert.True(UiButton.ClickByName(engine, "Button accept"));
+        host.RunGameSeconds(3);
+        Assert.Equal("{\"advertisingConsent\":2,\"notificationConsent\":0}", settings.GetString(AppConsent.SettingsKey));
+        Assert.True(services.IsInitialized);
+        Assert.DoesNotContain("Your privacy", Texts());
+        Assert.Contains("Level 1", Texts());
+
+        // The level's time reaches the board as the finish flag reports it; the card then shows the rank.
+        ScoreManager.Instance!.SubmitScoreToLeaderboard(79.95f, "board_level1");
+        host.RunFrames(2);
+        engine.FindComponent<LeaderboardManager>()!.GenerateCards();
+        host.RunGameSeconds(1);
+        Assert.Contains("#1", Texts());
+
+        services.ShowLeaderboardUI("board_level1");
+        host.RunFrames(10);
+        Assert.Contains("ana", Texts());
+        Assert.Contains("01:19.000", Texts());
+
+        Assert.True(UiButton.ClickByName(engine, "Achievements_Button"));
+        host.RunFrames(10);
+        var texts = Texts();
+        Assert.Contains("2 / 9", texts);
+        Assert.Contains("Chromatic Graduate", texts);
+    }
+}
