@@ -13,7 +13,7 @@ public static class GameSetup
     /// <summary>The menu, then levels 1 to 12 from the level files present in <paramref name="levelFolder"/>.</summary>
     public static void RegisterScenes(GameEngine engine, string levelFolder, Func<int, LevelRunOptions?>? runOf = null)
     {
-        engine.Scenes.Register(MainMenuName, TestScene.Build);
+        engine.Scenes.Register(MainMenuName, MainMenu.Build);
         foreach (var (n, path) in LevelScene.Find(levelFolder))
             engine.Scenes.Set(n, LevelScene.SceneName(n), s => LevelScene.BuildFromFile(s, path, runOf?.Invoke(n)));
     }

@@ -26,6 +26,7 @@ internal sealed record LaunchOptions
     public string? Solve { get; init; }
     public bool ServicesDemo { get; init; }
     public string? Show { get; init; }
+    public bool Developer { get; init; }
 }
 
 internal static class CommandLine
@@ -60,6 +61,7 @@ internal static class CommandLine
                                 "run: finished=yes|no time=SECONDS deaths=N"; exit 0 only if finished
           --solve LEVELFILE     search for a track that finishes the level without a death; writes it
                                 beside the level, or reports the furthest point reached
+          --developer           show the developer controls: unlock all levels in the options
           --help                show this text
         """;
 
@@ -127,6 +129,7 @@ internal static class CommandLine
                             throw new ArgumentException($"--audio-out needs a file name ending in .wav, not \"{wav}\".");
                         o = o with { AudioOut = wav };
                         break;
+                    case "--developer": o = o with { Developer = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (a.StartsWith("tintline://", StringComparison.OrdinalIgnoreCase)) { o = o with { Link = a }; break; }

@@ -41,6 +41,7 @@ public static class Program
 
         var engine = new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths });
         using var services = InstallServices(engine, paths);
+        MainMenu.DeveloperOptions = options.Developer;
         InputTrack? replay = null;
         if (options.Replay != null)
         {
@@ -83,6 +84,7 @@ public static class Program
             return 1;
         }
         engine.Renderer = new DrawListRenderer();
+        ColourPatterns.Apply(engine);
         var host = new WindowHost(new WindowHostOptions
         {
             ScreenshotPath = options.ScreenshotPath,
@@ -198,6 +200,7 @@ public static class Program
     static int RunHeadless(GameEngine engine, double seconds)
     {
         engine.Renderer = new DrawListRenderer();
+        ColourPatterns.Apply(engine);
         var host = new HeadlessHost(engine);
         // A course or level run ends a second after its finish, or when the time is up.
         double finishedAt = double.NaN;
