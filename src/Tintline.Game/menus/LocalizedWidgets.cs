@@ -54,6 +54,8 @@ public class LocalizedDropdown : Component
 
     public void SetText()
     {
+        // A language change may come before the dropdown's own start (its screen not yet shown).
+        dd ??= GetComponent<UiDropdown>()!;
         if (dd.options.Count != keys.Length)
         {
             Log.Warning("Localization Dropdown: options count not equal to keys count");
