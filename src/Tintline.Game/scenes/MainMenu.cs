@@ -12,7 +12,7 @@ namespace Tintline.Game.Scenes;
 /// </summary>
 public static class MainMenu
 {
-    public const string MenuSong = "first-light.song";
+    public const string MenuSong = "lobby.song";
     const float ScreenWidth = 1400, ScreenHeight = 860;
 
     /// <summary>Shows the developer controls (unlock all levels) in the options.</summary>
