@@ -53,10 +53,11 @@ internal static class CommandLine
           --audio-out PATH.wav  write the mix to a WAV file (32-bit float, 48 kHz stereo) instead
                                 of the sound card; with --headless it follows the game clock exactly
           --test-course         play the test course: every piece of the core loop in one short run
-          --replay TRACK        with --test-course or --scene N: the operations of TRACK drive the
-                                character (frames of a fixed 1/60 s)
-          --record TRACK        with --test-course or --scene N: write the operations the player
-                                triggered, frame by frame, to TRACK when the game ends
+          --replay TRACK        the operations of TRACK drive the character (frames of a fixed
+                                1/60 s) in the test course, level N of --scene N, or, from the
+                                menu, the first level started
+          --record TRACK        write the operations the player triggered, frame by frame, to TRACK
+                                when the game ends (the same levels as --replay)
           --verify LEVELFILE    replay the level's own track (same name, .track) headless and print
                                 "run: finished=yes|no time=SECONDS deaths=N"; exit 0 only if finished
           --solve LEVELFILE     search for a track that finishes the level without a death; writes it
@@ -148,9 +149,9 @@ internal static class CommandLine
             .Where(x => x.Item1).Select(x => x.Item2).ToArray();
         if (starts.Length > 1) { error = $"{string.Join(" and ", starts)} each pick the first scene; give only one."; return null; }
         if (o.Show != null && !o.ServicesDemo) { error = "--show goes with --services-demo."; return null; }
-        bool level = o.TestCourse || o.Scene is > 0;
-        if (o.Replay != null && !level) { error = "--replay goes with --test-course or --scene N (a level)."; return null; }
-        if (o.Record != null && !level) { error = "--record goes with --test-course or --scene N (a level)."; return null; }
+        bool level = !(o.GfxDemo || o.UiDemo || o.ServicesDemo);
+        if (o.Replay != null && !level) { error = "--replay goes with the game, --test-course or --scene N, not with a demo."; return null; }
+        if (o.Record != null && !level) { error = "--record goes with the game, --test-course or --scene N, not with a demo."; return null; }
         if (o.Replay != null && o.Record != null) { error = "--replay and --record: give only one."; return null; }
         if ((o.Verify != null || o.Solve != null) && (o.Headless || o.ScreenshotPath != null))
         { error = $"{(o.Verify != null ? "--verify" : "--solve")} runs headless by itself; leave out --headless and --screenshot."; return null; }

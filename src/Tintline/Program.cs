@@ -53,7 +53,15 @@ public static class Program
             }
         }
         var record = options.Record != null ? new InputTrack() : null;
-        GameSetup.RegisterScenes(engine, LevelFile.ContentFolder, n => n == options.Scene ? new LevelRunOptions(replay, record) : null);
+        // From the menu the track belongs to the first level started; with --scene N to level N.
+        bool handedOut = false;
+        GameSetup.RegisterScenes(engine, LevelFile.ContentFolder, n =>
+        {
+            bool ours = options.Scene is > 0 ? n == options.Scene : !handedOut && (replay != null || record != null);
+            if (!ours) return null;
+            handedOut = true;
+            return new LevelRunOptions(replay, record);
+        });
 
         int scene = options.Scene ?? 0;
         if (options.GfxDemo) scene = engine.Scenes.Register(Game.Scenes.GfxDemo.SceneName, Game.Scenes.GfxDemo.Build);

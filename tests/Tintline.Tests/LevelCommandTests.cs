@@ -5,9 +5,9 @@ public class LevelCommandTests
     static string Level1 => Path.Combine(AppContext.BaseDirectory, "content", "levels", "01-first-steps.level");
 
     [Theory]
-    [InlineData("--replay goes with --test-course or --scene N (a level).", "--replay", "t.track")]
-    [InlineData("--replay goes with --test-course or --scene N (a level).", "--scene", "0", "--replay", "t.track")]
-    [InlineData("--record goes with --test-course or --scene N (a level).", "--record", "t.track")]
+    [InlineData("--replay goes with the game, --test-course or --scene N, not with a demo.", "--ui-demo", "--replay", "t.track")]
+    [InlineData("--replay goes with the game, --test-course or --scene N, not with a demo.", "--gfx-demo", "--replay", "t.track")]
+    [InlineData("--record goes with the game, --test-course or --scene N, not with a demo.", "--services-demo", "--record", "t.track")]
     [InlineData("--replay and --record: give only one.", "--scene", "1", "--replay", "a.track", "--record", "b.track")]
     [InlineData("--scene and --verify each pick the first scene; give only one.", "--scene", "1", "--verify", "x.level")]
     [InlineData("--verify runs headless by itself; leave out --headless and --screenshot.", "--verify", "x.level", "--headless", "--seconds", "3")]
