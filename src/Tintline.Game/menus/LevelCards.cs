@@ -66,13 +66,13 @@ public class LevelCardScript : Component
         var col = record.deaths == 0 ? perfectCol : completedCol;
         face.color = col;
         outline.color = col;
-        bool light = InkOn(col) == UiTheme.Ink;
+        var ink = InkOn(col);
         // A light colour washed over the dark card turns muddy sooner.
-        face.Alpha = light ? 0.1f : 0.14f;
+        face.Alpha = ink == UiTheme.Ink ? 0.1f : 0.14f;
         if (badge != null)
         {
             badge.color = col;
-            levelText.color = InkOn(col);
+            levelText.color = ink;
         }
         stats?.SetActive(true);
         deathsText.Text = record.deaths.ToString(CultureInfo.InvariantCulture);
