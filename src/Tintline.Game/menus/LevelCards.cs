@@ -1,0 +1,318 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tintline.Engine;
+using Tintline.Engine.UI;
+
+namespace Tintline.Game;
+
+/// <summary>What one level card shows: the level and its song. The card shows the saved record's deaths and time, not these.</summary>
+public class Level
+{
+    public int level;
+    public string songName = "";
+    public string artistName = "";
+    public int deaths;
+    public int best;
+}
+
+/// <summary>
+/// One level's card on the level screen: number, song and artist, and once the level has a record its deaths
+/// and best time, coloured for a run with deaths or without. Locked until <see cref="Unlock"/> has played the
+/// "Open" animation; a click on an open card calls <see cref="selected"/> with the level number.
+/// </summary>
+public class LevelCardScript : Component
+{
+    public const string OpenTrigger = "Open";
+    /// <summary>Seconds from the trigger until the button works: the length of the opening.</summary>
+    public const float OpenSeconds = 0.5f;
+    /// <summary>Seconds between one card's opening and the next one's.</summary>
+    public const float StaggerSeconds = 0.1f;
+
+    public bool unlocked { get; private set; }
+    public Level levelInfo = new();
+    public Animator anim = null!;
+    public UiButton btn = null!;
+    public UiImage outline = null!;
+    public Color completedCol = UiTheme.Blue;
+    public Color perfectCol = UiTheme.Yellow;
+    public UiText levelText = null!;
+    public UiText songNameText = null!;
+    public UiText artistNameText = null!;
+    public UiText deathsText = null!;
+    public UiText bestText = null!;
+
+    /// <summary>The card's face, coloured with the outline.</summary>
+    public UiImage face = null!;
+    /// <summary>The tile behind the number; takes the record's colour too, with a readable ink for the number.</summary>
+    public UiImage? badge;
+    /// <summary>The deaths and best time with their captions; shown once there is a record.</summary>
+    public SceneObject? stats;
+
+    /// <summary>Runs with the level number when an open card is clicked (the menu binds its level selection here).</summary>
+    public Action<int>? selected;
+
+    protected override void OnEnabled() => FillCardInfo();
+
+    public void FillCardInfo()
+    {
+        levelText.Text = levelInfo.level.ToString(CultureInfo.InvariantCulture);
+        songNameText.Text = levelInfo.songName;
+        artistNameText.Text = levelInfo.artistName;
+
+        var record = RecordOf(levelInfo.level);
+        if (record == null) return;
+
+        var col = record.deaths == 0 ? perfectCol : completedCol;
+        face.color = col;
+        outline.color = col;
+        var ink = InkOn(col);
+        // A light colour washed over the dark card turns muddy sooner.
+        face.Alpha = ink == UiTheme.Ink ? 0.1f : 0.14f;
+        if (badge != null)
+        {
+            badge.color = col;
+            levelText.color = ink;
+        }
+        stats?.SetActive(true);
+        deathsText.Text = record.deaths.ToString(CultureInfo.InvariantCulture);
+        if (record.deaths == 0) deathsText.color = perfectCol;
+        bestText.Text = FormatTime(record.bestTime);
+    }
+
+    /// <summary>
+    /// The level's record, or null. An entry made only to fill the list up to a later level (no time yet) is no
+    /// record for the card: shown, it would look like a run without deaths of 46:39.
+    /// </summary>
+    static LevelRecords? RecordOf(int level)
+    {
+        if (ScoreManager.Instance is not { records: not null } scores) return null;
+        var r = scores.GetRecords(level);
+        return r == null || !(r.bestTime < ScoreManager.NoTime) ? null : r;
+    }
+
+    /// <summary>"mm:ss": the minutes within the hour and the whole seconds of the time rounded to the nearest millisecond.</summary>
+    public static string FormatTime(float seconds) => LeaderboardCardScript.FormatTime(seconds);
+
+    /// <summary>Ink on light colours (yellow), white on the others.</summary>
+    public static Color InkOn(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B > 0.55f ? UiTheme.Ink : UiTheme.White;
+
+    public void Unlock() => StartSequence(Unlocking());
+
+    public IEnumerator Unlocking()
+    {
+        yield return Wait.Seconds(levelInfo.level * StaggerSeconds);
+        anim.SetTrigger(OpenTrigger);
+        yield return Wait.Seconds(OpenSeconds);
+        unlocked = true;
+        btn.interactable = true;
+    }
+
+    /// <summary>The card's button: only an open card starts its level (code can click a locked button).</summary>
+    public void Button_Play()
+    {
+        if (unlocked) selected?.Invoke(levelInfo.level);
+    }
+
+    // Layout, in reference pixels: the cards fill a list about 1200 wide.
+    public const float Height = 150;
+    const float Radius = 22;
+    internal const float Ring = 4;
+
+    /// <summary>A card for <paramref name="level"/>, locked, for a vertical list; the menu sets <see cref="selected"/> and fills <see cref="LevelUnlocks.levelCards"/>.</summary>
+    public static ObjectTemplate Template(Level? level = null) => new("LevelCard", root =>
+    {
+        root.Add<UiRect>();
+        root.Add<UiLayoutElement>().preferredHeight = Height + 2 * Ring;
+        var card = root.Add<LevelCardScript>();
+        if (level != null) card.levelInfo = level;
+
+        var body = Ui.Rect(root, "Body");
+        root.Add<CardPop>().body = body;
+
+        var outline = Ui.Image(body.Object, "Outline", Color.White.WithAlpha(0.07f), Radius + Ring);
+        outline.shadow = true;
+        card.outline = outline;
+        var baseImg = Ui.Image(body.Object, "Base", UiTheme.PanelRaised, Radius);
+        baseImg.GetComponent<UiRect>()!.Stretch(Ring, Ring, Ring, Ring);
+        // The face is a wash of the record's colour over the card, so the texts stay readable on every colour.
+        var face = Ui.Image(baseImg.Object, "Face", Color.Clear, Radius);
+        face.Alpha = 0.14f;
+        card.face = face;
+
+        var btn = root.Add<UiButton>();
+        btn.targetGraphic = baseImg;
+        btn.interactable = false;
+        // The lock cover dims a locked card; the toolkit's own dimming would jump when the button comes on.
+        btn.dimWhenDisabled = false;
+        btn.Clicked += card.Button_Play;
+        card.btn = btn;
+
+        var content = baseImg.Object;
+        var badge = Ui.Image(content, "Badge", UiTheme.Field, 18);
+        badge.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(104, 104));
+        card.badge = badge;
+        card.levelText = Ui.Text(badge.Object, "Number", "", 56, UiTheme.White, TextAlign.Center);
+        card.levelText.wrap = false;
+
+        card.songNameText = Ui.Text(content, "Song", "", 40, UiTheme.TextMain, TextAlign.BottomLeft);
+        card.songNameText.wrap = false;
+        card.songNameText.GetComponent<UiRect>()!.Stretch(154, 68, 450, 22);
+        card.artistNameText = Ui.Text(content, "Artist", "", 28, UiTheme.TextSoft, TextAlign.TopLeft);
+        card.artistNameText.wrap = false;
+        card.artistNameText.GetComponent<UiRect>()!.Stretch(156, 18, 450, 90);
+
+        var stats = Ui.Rect(content, "Stats");
+        stats.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 0), new Vector2(410, Height));
+        card.deathsText = Stat(stats.Object, "Deaths", "card_deaths", 0, 170);
+        card.bestText = Stat(stats.Object, "Best", "card_best_time", 190, 220);
+        var divider = Ui.Image(stats.Object, "Divider", Color.White.WithAlpha(0.12f), 1);
+        divider.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(180, 0), new Vector2(2, 84));
+        stats.Object.SetActive(false);
+        card.stats = stats.Object;
+
+        LockCover.Build(body.Object, card).statsGroup = stats.Object.Add<CanvasGroup>();
+
+        var anim = root.Add<Animator>();
+        anim.AddState(new AnimationClip("Locked").Opacity(0, 1), isDefault: true);
+        anim.AddState(new AnimationClip(OpenTrigger)
+            .Scale(0, 1, 1).Scale(0.12f, 1.035f, 1.035f, Easing.OutQuad).Scale(0.42f, 1, 1, Easing.OutBack)
+            .Opacity(0, 1).Opacity(0.32f, 0, Easing.OutQuad)
+            .Then("Opened"));
+        anim.AddState(new AnimationClip("Opened").Opacity(0, 0));
+        card.anim = anim;
+    });
+
+    /// <summary>A caption above a value, centred in a column of the stats block.</summary>
+    static UiText Stat(SceneObject parent, string name, string key, float x, float width)
+    {
+        var column = Ui.Rect(parent, name + "Column");
+        column.anchorMin = new Vector2(0, 0);
+        column.anchorMax = new Vector2(0, 1);
+        column.offsetMin = new Vector2(x, 0);
+        column.offsetMax = new Vector2(x + width, 0);
+        var caption = KeyedLabel.Add(Ui.Text(column.Object, "Caption", "", UiTheme.SmallSize, UiTheme.TextSoft, TextAlign.Bottom), key);
+        caption.wrap = false;
+        caption.GetComponent<UiRect>()!.Stretch(0, 86, 0, 22);
+        var value = Ui.Text(column.Object, name, "", 46, UiTheme.White, TextAlign.Top);
+        value.wrap = false;
+        value.GetComponent<UiRect>()!.Stretch(0, 18, 0, 66);
+        return value;
+    }
+}
+
+/// <summary>Opens the cards of every completed level and of the next one, level 1 first, 0.1 s apart.</summary>
+public class LevelUnlocks : Component
+{
+    public List<LevelCardScript> levelCards = new();
+
+    public void UnlockLevels()
+    {
+        int completed = SaveManager.Instance!.state.completedLevels;
+        for (int i = 0; i < levelCards.Count; i++)
+            if (i < completed + 1) levelCards[i].Unlock();
+    }
+
+    /// <summary>Adds a card per level to <paramref name="list"/> (a scroll list's content), in order, and keeps them in <see cref="levelCards"/>.</summary>
+    public List<LevelCardScript> BuildCards(SceneObject list, IEnumerable<Level> levels, Action<int>? selected)
+    {
+        var made = new List<LevelCardScript>();
+        foreach (var level in levels)
+        {
+            var card = Engine.Instantiate(LevelCardScript.Template(level), list).GetComponent<LevelCardScript>()!;
+            card.selected = selected;
+            made.Add(card);
+        }
+        levelCards.AddRange(made);
+        return made;
+    }
+}
+
+/// <summary>
+/// Plays the animator's scale on the card's body: the list places the card's own rectangle, so the body grows
+/// about the card's centre instead.
+/// </summary>
+public sealed class CardPop : Component, IUiArrange
+{
+    public UiRect body = null!;
+
+    public void Arrange(float scale)
+    {
+        var r = GetComponent<UiRect>()!.Rect;
+        var s = Object.LocalScale;
+        float dx = (s.X - 1) * r.Width / 2, dy = (s.Y - 1) * r.Height / 2;
+        body.Stretch(-dx, -dy, -dx, -dy);
+    }
+}
+
+/// <summary>
+/// The locked look over a card: a dark veil, a padlock and the word "locked". The card's animator fades it
+/// (the shackle lifts as it goes); once the card is open it stays away, even when the animator starts afresh
+/// on the next showing of the level screen.
+/// </summary>
+public sealed class LockCover : Component, IHasOpacity
+{
+    public LevelCardScript card = null!;
+    public CanvasGroup group = null!;
+    public UiRect shackle = null!;
+    /// <summary>The record's figures, faded in as the lock fades out so the two never overlap.</summary>
+    public CanvasGroup? statsGroup;
+    Vector2 shackleRest;
+    float opacity = 1;
+
+    public float Opacity
+    {
+        get => opacity;
+        set
+        {
+            opacity = Math.Clamp(value, 0, 1);
+            Show();
+        }
+    }
+
+    protected override void OnEnabled() => Show();
+
+    protected override void OnLateFrame() => Show();
+
+    void Show()
+    {
+        float shown = card.unlocked ? 0 : opacity;
+        group.Alpha = shown;
+        if (statsGroup != null) statsGroup.Alpha = 1 - shown;
+        shackle.AnchoredPosition = shackleRest + new Vector2(0, (1 - shown) * 16);
+    }
+
+    internal static LockCover Build(SceneObject body, LevelCardScript card)
+    {
+        var root = Ui.Rect(body, "Lock");
+        root.Stretch(LevelCardScript.Ring, LevelCardScript.Ring, LevelCardScript.Ring, LevelCardScript.Ring);
+        var cover = root.Object.Add<LockCover>();
+        cover.card = card;
+        cover.group = root.Object.Add<CanvasGroup>();
+        cover.group.blocksPointer = false;
+
+        Ui.Image(root.Object, "Veil", UiTheme.Ink.WithAlpha(0.62f), 22);
+
+        // A padlock from shapes: a ring for the shackle, half hidden behind the body, and a keyhole.
+        var lockIcon = Ui.Rect(root.Object, "Padlock");
+        lockIcon.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-64, -4), new Vector2(64, 88));
+        var shackle = Ui.Image(lockIcon.Object, "Shackle", Color.Clear, 22);
+        shackle.outlineWidth = 8;
+        shackle.outlineColor = UiTheme.TextSoft;
+        var sr = shackle.GetComponent<UiRect>()!;
+        sr.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(44, 56));
+        cover.shackle = sr;
+        cover.shackleRest = sr.AnchoredPosition;
+        var lockBody = Ui.Image(lockIcon.Object, "LockBody", UiTheme.TextSoft, 10);
+        lockBody.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(64, 50));
+        var hole = Ui.Image(lockBody.Object, "Keyhole", UiTheme.PanelRaised, 7);
+        hole.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(14, 14));
+        var slot = Ui.Image(lockBody.Object, "KeySlot", UiTheme.PanelRaised, 2);
+        slot.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(6, 16));
+
+        var word = KeyedLabel.Add(Ui.Text(root.Object, "LockedText", "", 26, UiTheme.TextSoft, TextAlign.Right), "card_locked");
+        word.wrap = false;
+        word.GetComponent<UiRect>()!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(300, 40));
+        return cover;
+    }
+}

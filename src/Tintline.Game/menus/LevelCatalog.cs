@@ -1,0 +1,96 @@
+using Tintline.Engine;
+using Tintline.Engine.Audio;
+using Tintline.Game.Scenes;
+
+namespace Tintline.Game;
+
+/// <summary>A shipped level as its card shows it: number, title, and its song's title and artist.</summary>
+public sealed record CatalogLevel(int Number, string Title, string SongFile, string SongTitle, string Artist, string Path)
+{
+    public Level ToLevel() => new() { level = Number, songName = SongTitle, artistName = Artist };
+}
+
+/// <summary>
+/// The levels present in the content folder. Only the level files' headers and the songs' title and artist are
+/// read, so a level with a mistake further down still gets its card (its scene load reports the mistake).
+/// </summary>
+public static class LevelCatalog
+{
+    /// <summary>Levels 1 to 10 have cards; 11 and 12 are reached by links only.</summary>
+    public const int CardLevels = 10;
+
+    public static IReadOnlyList<CatalogLevel> Shipped(Log? log = null) => Read(LevelFile.ContentFolder, SongLoader.ContentFolder, log);
+
+    /// <summary>The levels in <paramref name="levelFolder"/> by number, their songs looked up in <paramref name="songFolder"/>.</summary>
+    public static IReadOnlyList<CatalogLevel> Read(string levelFolder, string songFolder, Log? log = null)
+    {
+        var levels = new List<CatalogLevel>();
+        foreach (var (number, path) in LevelScene.Find(levelFolder))
+        {
+            var file = System.IO.Path.GetFileName(path);
+            string title = "", song = "";
+            try
+            {
+                var header = Header(File.ReadAllText(path));
+                header.TryGetValue("title", out title!);
+                header.TryGetValue("song", out song!);
+                title ??= "";
+                song ??= "";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log?.Warning($"Level {number}: {file} cannot be read ({e.Message}); its card shows no song.");
+                levels.Add(new CatalogLevel(number, "", "", "", "", path));
+                continue;
+            }
+            if (song.Length == 0)
+            {
+                log?.Warning($"Level {number}: {file} names no song; its card shows no song.");
+                levels.Add(new CatalogLevel(number, title, "", "", "", path));
+                continue;
+            }
+            var (songTitle, artist) = SongInfo(number, song, songFolder, log);
+            levels.Add(new CatalogLevel(number, title, song, songTitle, artist, path));
+        }
+        return levels;
+    }
+
+    /// <summary>The card data of the levels that have cards, in order.</summary>
+    public static List<Level> Cards(IEnumerable<CatalogLevel> levels) =>
+        levels.Where(l => l.Number is >= 1 and <= CardLevels).OrderBy(l => l.Number).Select(l => l.ToLevel()).ToList();
+
+    static (string Title, string Artist) SongInfo(int number, string song, string songFolder, Log? log)
+    {
+        var path = System.IO.Path.IsPathRooted(song) ? song : System.IO.Path.Combine(songFolder, song);
+        try
+        {
+            var s = Song.Load(path);
+            return (s.Title, s.Artist);
+        }
+        catch (SongFormatException e)
+        {
+            // The card still names something the player can tell apart: the song's file name.
+            log?.Warning($"Level {number}: the song {e.Message} Its card shows the file name.");
+            return (System.IO.Path.GetFileNameWithoutExtension(song), "");
+        }
+    }
+
+    /// <summary>The "key: value" lines of a level file, read as the level reader reads them (comments after "#").</summary>
+    static Dictionary<string, string> Header(string text)
+    {
+        var header = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            var l = raw;
+            int hash = l.IndexOf('#');
+            if (hash >= 0) l = l[..hash];
+            l = l.Trim();
+            int colon = l.IndexOf(':');
+            if (colon <= 0) continue;
+            var first = l.Split(' ', '\t')[0];
+            if (colon != first.Length - 1) continue;
+            header.TryAdd(l[..colon].Trim(), l[(colon + 1)..].Trim());
+        }
+        return header;
+    }
+}
