@@ -186,9 +186,12 @@ public static class MainMenu
         return screen;
     }
 
-    /// <summary>The cards of the shipped levels; filled in by the card builder.</summary>
+    /// <summary>One card per shipped level; they open each time the screen does.</summary>
     static void LevelCards(SceneObject screen, SceneObject content, MainMenuScript menu)
     {
+        var unlocks = screen.Add<LevelUnlocks>();
+        unlocks.BuildCards(content, LevelCatalog.Cards(LevelCatalog.Shipped(menu.Engine.Log)), menu.Button_SelectLevel);
+        screen.Add<UnlockOnEnable>().unlocks = unlocks;
     }
 
     static SceneObject LeaderboardScreen(SceneObject parent, MainMenuScript menu)
@@ -296,7 +299,7 @@ public static class MainMenu
     static void Notice(SceneObject parent, MainMenuScript menu)
     {
         var holder = Ui.Rect(parent, "NoticePanel");
-        holder.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-64, 56), new Vector2(620, 96));
+        holder.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-64, -36), new Vector2(640, 96));
         var box = Ui.Panel(holder.Object, "Notice", UiTheme.PanelRaised, UiTheme.Radius);
         box.raycastTarget = false;
         var group = box.Object.Add<CanvasGroup>();
@@ -325,6 +328,14 @@ public class BackOnEscape : Component
     {
         if (Input.WentDown(Key.Escape) && UiSystem.For(Engine).TopScope() == null) menu.Button_ToMenu();
     }
+}
+
+/// <summary>Opens the level cards each time their screen opens (closing it stops an opening under way).</summary>
+public class UnlockOnEnable : Component
+{
+    public LevelUnlocks unlocks = null!;
+
+    protected override void OnEnabled() => unlocks.UnlockLevels();
 }
 
 /// <summary>Builds the leaderboard list each time its screen opens.</summary>
