@@ -89,15 +89,13 @@ public class DeepLinkManager : Component
     }
 
     /// <summary>
-    /// The loader set in the scene while it lives; after a scene change it is gone with its scene, and the
-    /// running scene's own loader does the change.
+    /// The loader set in the scene while it lives. A loader removes itself after the change it made, so after a
+    /// jump the running scene's own loader, the newest one, does the change.
     /// </summary>
     SceneLoader? LiveLoader()
     {
         if (sceneLoader != null && sceneLoader.IsActiveAndEnabled && !sceneLoader.Object.IsDestroyed) return sceneLoader;
-        foreach (var l in Engine.FindComponents<SceneLoader>())
-            if (l.Object.Scene == Engine.Scenes.Active && !l.Object.IsDestroyed) return l;
-        return null;
+        return Engine.FindComponents<SceneLoader>().LastOrDefault(l => l.IsActiveAndEnabled && !l.Object.IsDestroyed);
     }
 
     /// <summary>Once the player is back in the menu after the jump, opens the level selection for them.</summary>

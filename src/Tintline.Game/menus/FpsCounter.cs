@@ -39,6 +39,9 @@ public class FpsCounter : Component
         Engine.KeepAcrossScenes(Object);
     }
 
+    /// <summary>Forgets the counter of an engine that is gone (tests start a new engine for each case).</summary>
+    public static void ResetInstance() => Instance = null;
+
     protected override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
