@@ -54,8 +54,8 @@ public static class LevelScene
             X0 = EditorGrid.Snap(s.X0, GridStep), X1 = EditorGrid.Snap(s.X1, GridStep),
             Bottom = EditorGrid.Snap(s.Bottom, GridStep), Top = EditorGrid.Snap(s.Top, GridStep),
         };
-        if (g != s)
-            log.Warning($"{file} line {s.Line}: the surface {Edges(s)} is off the {GridStep.ToString(CultureInfo.InvariantCulture)} grid; it is built as {Edges(g)}.");
+        if (g == s) return s;
+        log.Warning($"{file} line {s.Line}: the surface {Edges(s)} is off the {GridStep.ToString(CultureInfo.InvariantCulture)} grid; it is built as {Edges(g)}.");
         return g;
     }
 
