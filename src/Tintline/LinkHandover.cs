@@ -220,6 +220,8 @@ internal sealed class LinkHandover : IDisposable
         {
             log.Warning($"A link from another launch was refused: {problem}.");
             await Answer(client, $"refused: {problem}", token);
+            // Closing with unread input would reset the connection before the sender reads the answer.
+            if (!ended) await Drain(client, timeout.Token);
             return;
         }
         log.Info($"Link from another launch: {link}");
@@ -243,6 +245,22 @@ internal sealed class LinkHandover : IDisposable
         foreach (var c in text)
             if (char.IsControl(c)) return (null, "not text (control characters)");
         return (text, "");
+    }
+
+    /// <summary>Reads and drops what the sender still has, up to a limit: endless input is simply cut off.</summary>
+    static async Task Drain(Socket client, CancellationToken token)
+    {
+        var sink = new byte[16 * 1024];
+        try
+        {
+            for (int total = 0; total < 1 << 20;)
+            {
+                int got = await client.ReceiveAsync(sink, SocketFlags.None, token);
+                if (got == 0) return;
+                total += got;
+            }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException) { }
     }
 
     static async Task Answer(Socket client, string text, CancellationToken token)
