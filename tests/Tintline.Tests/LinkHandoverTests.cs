@@ -203,3 +203,43 @@ public class LinkHandoverTests
         Directory.Delete(dir, true);
     }
 }
+
+public class DesktopEntryTests
+{
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tintline.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("the repository root");
+    }
+
+    [Fact]
+    public async Task The_entry_opens_tintline_links_with_the_real_path_of_the_game_quoted_for_the_desktop()
+    {
+        var home = GameProcess.TempDir();
+        var folder = Path.Combine(home, "my games $1");
+        Directory.CreateDirectory(folder);
+        var exe = Path.Combine(folder, "Tintline");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Tintline"), exe);
+
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(RepoRoot(), "scripts", "install-desktop-entry"), "--exe", exe }) psi.ArgumentList.Add(a);
+        // Everything the script or xdg-mime may write stays in the test's folder.
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(20_000));
+        Assert.True(p.ExitCode == 0, stderr);
+        Assert.Contains("Wrote ", await stdout);
+
+        var lines = File.ReadAllLines(Path.Combine(home, "data", "applications", "tintline.desktop"));
+        Assert.Equal("[Desktop Entry]", lines[0]);
+        Assert.Contains("MimeType=x-scheme-handler/tintline;", lines);
+        Assert.Contains($"Exec=\"{folder.Replace("$", "\\\\$")}/Tintline\" %u", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith('#'));
+        Directory.Delete(home, true);
+    }
+}
