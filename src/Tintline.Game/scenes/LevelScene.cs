@@ -115,6 +115,9 @@ public static class LevelScene
         var hud = Hud(panel.Object, level, player);
         var backHider = BackHider(overlay.Object);
         var loader = LoadingScreen.Build(scene);
+        // Links and the frame rate work in a level started directly, too.
+        scene.CreateObject("DeepLinkManager").Add<DeepLinkManager>().sceneLoader = loader;
+        FpsCounter.Create(scene);
         PauseMenu.Build(scene, overlay.Object, player, loader);
 
         var flag = FinishFlag(scene, level.Finish);
