@@ -9,7 +9,7 @@ namespace Tintline.Game;
 
 /// <summary>
 /// A developer aid: the frame rate of one frame, sampled about every 0.3 s, or "Pause" while the time scale is
-/// not 1, in a small label at the top-left corner on its own canvas. One counter lives for the whole run; a copy
+/// not 1, in a small label at the bottom-right corner on its own canvas. One counter lives for the whole run; a copy
 /// brought along by a later scene removes itself. Hidden until F2 is pressed or "showFps" is stored as 1; F2
 /// stores the choice.
 /// </summary>
@@ -99,16 +99,18 @@ public class FpsCounter : Component
         if (txt != null) txt.Text = text;
     }
 
-    /// <summary>The counter on its own canvas with a small label at the top-left corner, hidden unless stored as shown.</summary>
+    /// <summary>The counter on its own canvas with a small label at the bottom-right corner, hidden unless stored as shown.</summary>
     public static FpsCounter Create(Scene scene)
     {
         var canvas = Ui.Canvas(scene, ObjectName, SortOrder);
         var root = canvas.Object;
-        var back = Ui.Image(root, "Panel", Palette.Ink.WithAlpha(0.6f), UiTheme.RadiusSmall);
-        back.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -16), new Vector2(190, 50));
-        var text = Ui.Text(back.Object, "Label", "", 28, UiTheme.TextMain, TextAlign.Left);
+        // The bottom-right corner, below the colour buttons: the one corner that the menus and the level's
+        // interface leave free.
+        var back = Ui.Image(root, "Panel", Palette.Ink.WithAlpha(0.55f), 8);
+        back.GetComponent<UiRect>()!.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 8), new Vector2(150, 38));
+        var text = Ui.Text(back.Object, "Label", "", 24, UiTheme.TextMain, TextAlign.Center);
         text.wrap = false;
-        text.GetComponent<UiRect>()!.Stretch(16, 0, 12, 0);
+        text.GetComponent<UiRect>()!.Stretch(6, 0, 6, 0);
         var counter = root.Add<FpsCounter>();
         counter.panel = back.Object;
         return counter;
