@@ -46,7 +46,8 @@ internal static class CommandLine
           --safe-inset T,R,B,L  simulate a phone's notch: safe-area inset in pixels from the
                                 top, right, bottom and left edges
           --fullscreen          start in fullscreen (F11 or Alt+Enter toggles it)
-          --link URL            the link the game is opened with
+          --link URL            the link the game is opened with; a game that already runs takes it
+                                instead, and this launch ends
           --gfx-demo            start the graphics demo scene instead of the menu
           --ui-demo             show the interface demo screen instead of the game
           --services-demo       the services on one screen: consent, leaderboard cards, achievements

@@ -32,16 +32,17 @@ public static class Program
             return 1;
         }
 
+        // Checks (--verify, --solve, --screenshot, headless runs) neither take a player's links nor pass theirs on.
+        // A launch that hands its link over ends before it touches the running game's files.
+        bool takesLinks = options.Verify == null && options.Solve == null && options.ScreenshotPath == null && (!options.Headless || options.Listen);
+        if (takesLinks && !string.IsNullOrEmpty(options.Link) && HandOver(paths, options.Link) is { } handedOver) return handedOver;
+
         using var fileLog = new FileLogSink(paths.LogFile);
         var log = new Log(new StderrLogSink(), fileLog);
         var settings = new JsonFileSettings(paths.SettingsFile, log);
         var device = new Device { SafeInsets = options.SafeInsets ?? default, LaunchLink = options.Link ?? "" };
         if (options.Verify != null) return Verify(options.Verify, log, paths);
         if (options.Solve != null) return Solve(options.Solve, log, paths);
-
-        // Checks and scripted headless runs neither take a player's links nor pass theirs on.
-        bool takesLinks = !options.Headless || options.Listen;
-        if (takesLinks && device.LaunchLink != "" && HandOver(paths, device.LaunchLink) is { } handedOver) return handedOver;
 
         var engine = new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths });
         using var services = InstallServices(engine, paths);
