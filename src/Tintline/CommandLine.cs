@@ -11,6 +11,7 @@ internal sealed record LaunchOptions
     public double ScreenshotAfter { get; init; } = 1.0;
     public int? Scene { get; init; }
     public bool Headless { get; init; }
+    public bool Listen { get; init; }
     public double? Seconds { get; init; }
     public Insets? SafeInsets { get; init; }
     public string? Link { get; init; }
@@ -39,12 +40,15 @@ internal static class CommandLine
           --scene N             start at scene N (0 is the main menu)
           --headless            run without a window or sound card (needs --seconds)
           --seconds S           with --headless: run S seconds of game time, then exit
+          --listen              with --headless: take links from later launches as the window game
+                                does, running at the pace of the clock
           --screenshot PATH     save a PNG of the window, then exit
           --after SECONDS       with --screenshot: wait this many seconds first (default 1)
           --safe-inset T,R,B,L  simulate a phone's notch: safe-area inset in pixels from the
                                 top, right, bottom and left edges
           --fullscreen          start in fullscreen (F11 or Alt+Enter toggles it)
-          --link URL            the link the game is opened with
+          --link URL            the link the game is opened with; a game that already runs takes it
+                                instead, and this launch ends
           --gfx-demo            start the graphics demo scene instead of the menu
           --ui-demo             show the interface demo screen instead of the game
           --services-demo       the services on one screen: consent, leaderboard cards, achievements
@@ -101,6 +105,7 @@ internal static class CommandLine
                         o = o with { Scene = n };
                         break;
                     case "--headless": o = o with { Headless = true }; break;
+                    case "--listen": o = o with { Listen = true }; break;
                     case "--seconds": o = o with { Seconds = Number(0) }; break;
                     case "--safe-inset":
                         var t = Value();
@@ -145,6 +150,7 @@ internal static class CommandLine
         }
         if (o.Headless && o.Seconds == null) { error = "--headless needs --seconds S."; return null; }
         if (!o.Headless && o.Seconds != null) { error = "--seconds only goes with --headless."; return null; }
+        if (o.Listen && !o.Headless) { error = "--listen goes with --headless; the window game always listens for links."; return null; }
         var starts = new[] { (o.Scene != null, "--scene"), (o.GfxDemo, "--gfx-demo"), (o.UiDemo, "--ui-demo"), (o.ServicesDemo, "--services-demo"), (o.TestCourse, "--test-course"), (o.Verify != null, "--verify"), (o.Solve != null, "--solve") }
             .Where(x => x.Item1).Select(x => x.Item2).ToArray();
         if (starts.Length > 1) { error = $"{string.Join(" and ", starts)} each pick the first scene; give only one."; return null; }

@@ -32,6 +32,11 @@ public static class Program
             return 1;
         }
 
+        // Checks (--verify, --solve, --screenshot, headless runs) neither take a player's links nor pass theirs on.
+        // A launch that hands its link over ends before it touches the running game's files.
+        bool takesLinks = options.Verify == null && options.Solve == null && options.ScreenshotPath == null && (!options.Headless || options.Listen);
+        if (takesLinks && !string.IsNullOrEmpty(options.Link) && HandOver(paths, options.Link) is { } handedOver) return handedOver;
+
         using var fileLog = new FileLogSink(paths.LogFile);
         var log = new Log(new StderrLogSink(), fileLog);
         var settings = new JsonFileSettings(paths.SettingsFile, log);
@@ -42,6 +47,7 @@ public static class Program
         var engine = new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths });
         using var services = InstallServices(engine, paths);
         MainMenu.DeveloperOptions = options.Developer;
+        using var links = takesLinks ? LinkHandover.Listen(paths.RuntimeDir, engine) : null;
         InputTrack? replay = null;
         if (options.Replay != null)
         {
@@ -82,7 +88,7 @@ public static class Program
 
         if (options.Headless)
         {
-            int headless = RunHeadless(engine, options.Seconds!.Value);
+            int headless = RunHeadless(engine, options.Seconds!.Value, paced: options.Listen);
             return SaveRecording(record, options.Record) ? headless : 1;
         }
 
@@ -205,15 +211,41 @@ public static class Program
         }
     }
 
-    static int RunHeadless(GameEngine engine, double seconds)
+    /// <summary>
+    /// Gives the link to a game that already runs: the exit code when it took the link or refused it, null when
+    /// no game answers and this launch goes on to start.
+    /// </summary>
+    static int? HandOver(UserPaths paths, string link)
+    {
+        switch (LinkHandover.Send(paths.RuntimeDir, link, out var answer))
+        {
+            case LinkHandover.SendResult.Passed:
+                Console.WriteLine("tintline: passed the link to the running game.");
+                return 0;
+            case LinkHandover.SendResult.Refused:
+                Console.Error.WriteLine($"tintline: the running game refused the link ({answer.Replace("refused: ", "")}).");
+                return 1;
+            case LinkHandover.SendResult.NoAnswer:
+                Console.Error.WriteLine("tintline: a game is running but did not answer; the link was not opened.");
+                return 1;
+            default:
+                return null;
+        }
+    }
+
+    static int RunHeadless(GameEngine engine, double seconds, bool paced = false)
     {
         engine.Renderer = new DrawListRenderer();
         ColourPatterns.Apply(engine);
         var host = new HeadlessHost(engine);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         // A course or level run ends a second after its finish, or when the time is up.
         double finishedAt = double.NaN;
         host.RunGameSeconds(seconds, () =>
         {
+            // A run that listens keeps to the clock, so that later launches find it running.
+            double ahead = engine.Time.UnscaledTimeAsDouble - wall.Elapsed.TotalSeconds;
+            if (paced && ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             bool finished = engine.FindComponent<CourseRun>() is { finished: true } || engine.FindComponent<FinalFlag>() is { finished: true };
             if (finished && double.IsNaN(finishedAt)) finishedAt = engine.Time.TimeAsDouble;
             return !double.IsNaN(finishedAt) && engine.Time.TimeAsDouble >= finishedAt + 1;

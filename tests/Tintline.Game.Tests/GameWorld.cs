@@ -32,6 +32,8 @@ internal sealed class GameWorld
         LocalizationManager.instance = null;
         LocalizationManager.openRateDialog = false;
         SceneLoader.changingScene = false;
+        DeepLinkManager.Instance = null;
+        FpsCounter.ResetInstance();
         PauseScript.GameIsPaused = false;
         AppPrivacy.ResetStatics();
     }

@@ -32,6 +32,7 @@ public class CommandLineTests
     [InlineData("--headless needs --seconds S.", "--headless")]
     [InlineData("--seconds only goes with --headless.", "--seconds", "3")]
     [InlineData("--data-dir needs a value.", "--data-dir", "--headless")]
+    [InlineData("--listen goes with --headless; the window game always listens for links.", "--listen")]
     [InlineData("--scene and --gfx-demo each pick the first scene; give only one.", "--gfx-demo", "--scene", "2")]
     public void Mistakes_are_named(string message, params string[] args)
     {

@@ -41,6 +41,27 @@ public static class LevelScene
         Build(scene, level, run ?? new LevelRunOptions());
     }
 
+    public const float GridStep = 0.5f;
+
+    /// <summary>
+    /// The piece with its edges on the level grid, so that neighbours meet edge to edge; a piece off the grid is
+    /// moved onto it once, here, with a warning naming its line.
+    /// </summary>
+    public static LevelSurface OnGrid(LevelSurface s, string file, Log log)
+    {
+        var g = s with
+        {
+            X0 = EditorGrid.Snap(s.X0, GridStep), X1 = EditorGrid.Snap(s.X1, GridStep),
+            Bottom = EditorGrid.Snap(s.Bottom, GridStep), Top = EditorGrid.Snap(s.Top, GridStep),
+        };
+        if (g == s) return s;
+        log.Warning($"{file} line {s.Line}: the surface {Edges(s)} is off the {GridStep.ToString(CultureInfo.InvariantCulture)} grid; it is built as {Edges(g)}.");
+        return g;
+    }
+
+    static string Edges(LevelSurface s) =>
+        string.Join(' ', new[] { s.X0, s.X1, s.Bottom, s.Top }.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+
     public static void Build(Scene scene, LevelFile level, LevelRunOptions run)
     {
         // A level started directly brings the single instances the menu would have made; their own rule keeps the first.
@@ -56,8 +77,11 @@ public static class LevelScene
 
         var theme = LevelTheme.Of(level.Theme);
         var course = scene.CreateObject("Course");
-        foreach (var s in level.Surfaces)
+        foreach (var piece in level.Surfaces)
+        {
+            var s = OnGrid(piece, level.File, scene.Engine.Log);
             LevelKit.Surface(scene, course, s.X0, s.X1, s.Bottom, s.Top, s.Color);
+        }
 
         var player = LevelKit.Character(scene, level.Start, level.Tuning, music);
         var fake = FakeCharacter(scene, level.Start);
@@ -91,6 +115,9 @@ public static class LevelScene
         var hud = Hud(panel.Object, level, player);
         var backHider = BackHider(overlay.Object);
         var loader = LoadingScreen.Build(scene);
+        // Links and the frame rate work in a level started directly, too.
+        scene.CreateObject("DeepLinkManager").Add<DeepLinkManager>().sceneLoader = loader;
+        FpsCounter.Create(scene);
         PauseMenu.Build(scene, overlay.Object, player, loader);
 
         var flag = FinishFlag(scene, level.Finish);

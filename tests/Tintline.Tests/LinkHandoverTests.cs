@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text;
+using Tintline.Engine;
+
+namespace Tintline.Tests;
+
+// Unix sockets and file modes: the hand-over is built for Linux and other Unix desktops.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class LinkHandoverTests
+{
+    /// <summary>A game engine listening in its own runtime folder, and every link it opened with the thread it came on.</summary>
+    sealed class Game : IDisposable
+    {
+        public readonly string Dir = Path.Combine(GameProcess.TempDir(), "run");
+        public readonly MemoryLogSink Log = new();
+        public readonly GameEngine Engine;
+        public readonly HeadlessHost Host;
+        public readonly List<(string Link, int Thread)> Opened = new();
+        public LinkHandover? Handover;
+
+        public Game()
+        {
+            Engine = new GameEngine(new EngineOptions { Log = new Log(Log), Exceptions = ExceptionPolicy.Throw });
+            Engine.Scenes.Register("MainMenu", _ => { });
+            Engine.Scenes.Load(0);
+            Host = new HeadlessHost(Engine);
+            Engine.Device.LinkOpened += l => Opened.Add((l, Environment.CurrentManagedThreadId));
+        }
+
+        public Game Listen()
+        {
+            Handover = LinkHandover.Listen(Dir, Engine);
+            return this;
+        }
+
+        public string SocketPath => LinkHandover.SocketPathIn(Dir);
+
+        /// <summary>Steps frames until the listener thread has had its say.</summary>
+        public void FramesUntil(Func<bool> done)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!done() && sw.ElapsedMilliseconds < 5000)
+            {
+                Host.Step();
+                Thread.Sleep(5);
+            }
+        }
+
+        public void Dispose()
+        {
+            Handover?.Dispose();
+            Directory.Delete(Path.GetDirectoryName(Dir)!, true);
+        }
+    }
+
+    /// <summary>Sends raw bytes as another program might, and returns the game's answer.</summary>
+    static string SendRaw(string socketPath, byte[] data)
+    {
+        using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        s.Connect(new UnixDomainSocketEndPoint(socketPath));
+        s.ReceiveTimeout = 5000;
+        s.Send(data);
+        s.Shutdown(SocketShutdown.Send);
+        var buffer = new byte[256];
+        int n = 0, got;
+        while ((got = s.Receive(buffer, n, buffer.Length - n, SocketFlags.None)) > 0) n += got;
+        return Encoding.UTF8.GetString(buffer, 0, n).TrimEnd('\n');
+    }
+
+    [Fact]
+    public void A_link_sent_by_a_later_launch_is_opened_on_the_main_thread_at_the_next_frame()
+    {
+        using var game = new Game().Listen();
+        Assert.NotNull(game.Handover);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(game.Dir));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(game.SocketPath));
+
+        const string link = "tintline://open?11 ñ";
+        Assert.Equal(LinkHandover.SendResult.Passed, LinkHandover.Send(game.Dir, link, out var answer));
+        Assert.Equal("ok", answer);
+        // Nothing is opened from the listener's thread: it waits for the engine's frame.
+        Assert.Empty(game.Opened);
+        game.FramesUntil(() => game.Opened.Count > 0);
+        Assert.Equal((link, Environment.CurrentManagedThreadId), Assert.Single(game.Opened));
+        Assert.Contains($"Link from another launch: {link}", game.Log.Texts(LogLevel.Info));
+    }
+
+    public static TheoryData<byte[], string> Refused => new()
+    {
+        { Encoding.UTF8.GetBytes(new string('a', LinkHandover.MaxLinkBytes + 1) + "\n"), "longer than 2048 bytes" },
+        { Encoding.UTF8.GetBytes(new string('a', 100_000)), "longer than 2048 bytes" },
+        { [0x74, 0x69, 0xFF, 0xFE, 0x0A], "not UTF-8 text" },
+        { Encoding.UTF8.GetBytes("tintline://open?11\0\u0001\n"), "not text (control characters)" },
+        { Encoding.UTF8.GetBytes("tintline://open?11\ntintline://open?12\n"), "more than one line" },
+        { "\n"u8.ToArray(), "an empty line" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Input_that_is_not_one_short_line_of_text_is_refused_with_a_log_line(byte[] data, string problem)
+    {
+        using var game = new Game().Listen();
+        Assert.Equal($"refused: {problem}", SendRaw(game.SocketPath, data));
+        Assert.Contains($"A link from another launch was refused: {problem}.", game.Log.Texts(LogLevel.Warning));
+        // The listener goes on taking links.
+        Assert.Equal(LinkHandover.SendResult.Passed, LinkHandover.Send(game.Dir, "tintline://open?12", out _));
+        game.FramesUntil(() => game.Opened.Count > 0);
+        Assert.Equal("tintline://open?12", Assert.Single(game.Opened).Link);
+    }
+
+    [Fact]
+    public void The_longest_link_allowed_passes()
+    {
+        using var game = new Game().Listen();
+        var link = "tintline://open?11?" + new string('x', LinkHandover.MaxLinkBytes - 19);
+        Assert.Equal(LinkHandover.SendResult.Passed, LinkHandover.Send(game.Dir, link, out _));
+        game.FramesUntil(() => game.Opened.Count > 0);
+        Assert.Equal(LinkHandover.MaxLinkBytes, Assert.Single(game.Opened).Link.Length);
+    }
+
+    [Fact]
+    public void A_stale_socket_file_is_no_game_and_the_next_game_replaces_it()
+    {
+        using var game = new Game();
+        Directory.CreateDirectory(game.Dir);
+        // A game that died: its socket file stays, nobody listens. (A closed socket removes its own file, so it
+        // is bound under another name and moved into place.)
+        using (var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+        {
+            dead.Bind(new UnixDomainSocketEndPoint(game.SocketPath + ".old"));
+            dead.Listen(1);
+            File.Move(game.SocketPath + ".old", game.SocketPath);
+        }
+        Assert.True(File.Exists(game.SocketPath));
+        Assert.Equal(LinkHandover.SendResult.NoGame, LinkHandover.Send(game.Dir, "tintline://open?11", out _));
+
+        game.Listen();
+        Assert.NotNull(game.Handover);
+        Assert.Contains($"Removed the stale link socket {game.SocketPath}.", game.Log.Texts(LogLevel.Info));
+        Assert.Equal(LinkHandover.SendResult.Passed, LinkHandover.Send(game.Dir, "tintline://open?11", out _));
+    }
+
+    [Fact]
+    public void A_second_game_leaves_the_links_to_the_first_and_a_closed_game_leaves_no_socket()
+    {
+        using var first = new Game().Listen();
+        var second = LinkHandover.Listen(first.Dir, first.Engine.Log, _ => throw new InvalidOperationException("the second game got a link"));
+        Assert.Null(second);
+        Assert.Contains("Another running game takes the links; this one does not listen.", first.Log.Texts(LogLevel.Info));
+        // Its check left no trace with the first, which still takes links.
+        for (int i = 0; i < 20; i++) { first.Host.Step(); Thread.Sleep(5); }
+        Assert.Empty(first.Log.Texts(LogLevel.Warning));
+        Assert.Equal(LinkHandover.SendResult.Passed, LinkHandover.Send(first.Dir, "tintline://open?11", out _));
+
+        first.Handover!.Dispose();
+        Assert.False(File.Exists(first.SocketPath));
+        Assert.Equal(LinkHandover.SendResult.NoGame, LinkHandover.Send(first.Dir, "tintline://open?11", out _));
+    }
+
+    [Fact]
+    public void A_runtime_folder_open_to_others_is_made_private()
+    {
+        using var game = new Game();
+        Directory.CreateDirectory(game.Dir);
+        File.SetUnixFileMode(game.Dir, (UnixFileMode)0b111_101_101);
+        game.Listen();
+        Assert.NotNull(game.Handover);
+        Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(game.Dir));
+    }
+
+    [Fact]
+    public async Task A_running_game_takes_the_link_of_a_second_launch_which_ends_at_once()
+    {
+        var dir = GameProcess.TempDir();
+        var socket = LinkHandover.SocketPathIn(Path.Combine(dir, "run"));
+        var running = Task.Run(() => GameProcess.Run(["--data-dir", dir, "--headless", "--seconds", "5", "--listen"]));
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(socket) && !running.IsCompleted && sw.ElapsedMilliseconds < 20_000) Thread.Sleep(20);
+        Assert.True(File.Exists(socket), "the running game made no socket");
+
+        // Without a display: a launch that failed to hand over could not open a window either.
+        var second = GameProcess.Run(["--data-dir", dir, "tintline://open?12"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, timeoutMs: 15_000);
+        Assert.True(second.ExitCode == 0, second.Stderr);
+        Assert.Equal("tintline: passed the link to the running game.", second.Stdout.Trim());
+        Assert.Equal("", second.Stderr);
+
+        var first = await running;
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        var log = File.ReadAllText(Path.Combine(dir, "tintline.log"));
+        Assert.Contains("Link from another launch: tintline://open?12", log);
+        Assert.False(File.Exists(socket), "the game left its socket behind");
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Headless_runs_without_listen_neither_listen_nor_pass_their_link_on()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run(["--data-dir", dir, "--headless", "--seconds", "1", "--link", "tintline://open?5"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.DoesNotContain("Listening for links", File.ReadAllText(Path.Combine(dir, "tintline.log")));
+        Directory.Delete(dir, true);
+    }
+}
+
+public class DesktopEntryTests
+{
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tintline.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("the repository root");
+    }
+
+    [Fact]
+    public async Task The_entry_opens_tintline_links_with_the_real_path_of_the_game_quoted_for_the_desktop()
+    {
+        var home = GameProcess.TempDir();
+        var folder = Path.Combine(home, "my games $1");
+        Directory.CreateDirectory(folder);
+        var exe = Path.Combine(folder, "Tintline");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Tintline"), exe);
+
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(RepoRoot(), "scripts", "install-desktop-entry"), "--exe", exe }) psi.ArgumentList.Add(a);
+        // Everything the script or xdg-mime may write stays in the test's folder.
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(20_000));
+        Assert.True(p.ExitCode == 0, stderr);
+        Assert.Contains("Wrote ", await stdout);
+
+        var lines = File.ReadAllLines(Path.Combine(home, "data", "applications", "tintline.desktop"));
+        Assert.Equal("[Desktop Entry]", lines[0]);
+        Assert.Contains("MimeType=x-scheme-handler/tintline;", lines);
+        Assert.Contains($"Exec=\"{folder.Replace("$", "\\\\$")}/Tintline\" %u", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith('#'));
+        Directory.Delete(home, true);
+    }
+}
