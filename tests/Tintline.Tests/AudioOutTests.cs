@@ -27,6 +27,6 @@ public class AudioOutTests
         double sq = 0;
         foreach (var s in clip.Samples) sq += s * (double)s;
         Assert.True(Math.Sqrt(sq / clip.Samples.Length) > 0.01, "the file is silent");
-        Assert.Contains("Song \"First Light\" rendered", File.ReadAllText(Path.Combine(dir, "tintline.log")));
+        Assert.Contains("Song \"Lobby\" rendered", File.ReadAllText(Path.Combine(dir, "tintline.log")));
     }
 }

@@ -23,6 +23,15 @@ public static class SongLoader
         return new LoadedSong(song, clip, cache.LastWasCached, cache.LastSeconds);
     }
 
+    /// <summary>Renders or reads the song while the scene already runs; the scene does not wait for it.</summary>
+    public static Task<LoadedSong> LoadBehindScene(Scene scene, string fileOrPath)
+    {
+        var engine = scene.Engine;
+        var task = Task.Run(() => Load(engine, fileOrPath));
+        scene.AddBackgroundTask(task);
+        return task;
+    }
+
     /// <summary>
     /// Loads on a worker thread while the scene loads; the scene starts once the song is ready, and a bad song
     /// file fails the scene load with the file's name and line in the log.

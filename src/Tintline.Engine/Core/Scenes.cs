@@ -38,6 +38,13 @@ public sealed class Scene
     /// <summary>Heavy work of a background load (songs, level files); activation waits for it.</summary>
     public void AddLoadTask(Task task) => loadTasks.Add(task);
 
+    readonly List<Task> backgroundTasks = new();
+
+    /// <summary>Work the scene uses when it is done, without waiting for it to start (the menu's music).</summary>
+    public void AddBackgroundTask(Task task) => backgroundTasks.Add(task);
+
+    internal IReadOnlyList<Task> BackgroundTasks => backgroundTasks;
+
     internal IReadOnlyList<Task> LoadTasks => loadTasks;
 
     /// <summary>All objects depth-first in scene order.</summary>
@@ -135,11 +142,13 @@ public sealed class SceneManager
     /// <summary>Blocks until the load tasks of the next pending scene are done (headless runs, so that they stay deterministic).</summary>
     public void WaitForLoadTasks(TimeSpan timeout)
     {
-        if (pending.Count == 0 || pending[0].scene is not { } scene) return;
-        var tasks = scene.LoadTasks.ToArray();
-        if (tasks.Length == 0) return;
-        try { Task.WaitAll(tasks, timeout); }
-        catch (AggregateException) { } // reported by Process
+        var tasks = new List<Task>();
+        if (pending.Count > 0 && pending[0].scene is { } scene) tasks.AddRange(scene.LoadTasks);
+        // The running scene's background work too: headless, it is done before the frame that could use it.
+        if (Active != null) tasks.AddRange(Active.BackgroundTasks.Where(t => !t.IsCompleted));
+        if (tasks.Count == 0) return;
+        try { Task.WaitAll(tasks.ToArray(), timeout); }
+        catch (AggregateException) { } // reported by whoever uses the result
     }
 
     /// <summary>Runs at the start of each frame: advances the first pending load, activates it when allowed.</summary>

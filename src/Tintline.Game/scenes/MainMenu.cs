@@ -41,8 +41,10 @@ public static class MainMenu
         var musicObj = scene.CreateObject("Music");
         var music = musicObj.Add<SoundSource>();
         music.loop = true;
-        music.playOnStart = true;
-        musicObj.Add<SongClip>().Use(music, SongLoader.LoadWithScene(scene, MenuSong));
+        // The menu shows at once; its music joins when rendered (instant once cached).
+        var late = musicObj.Add<LateSong>();
+        late.source = music;
+        late.song = SongLoader.LoadBehindScene(scene, MenuSong);
         menu.audioSource = music;
 
         var canvas = Ui.Canvas(scene, "MenuCanvas");
@@ -60,6 +62,8 @@ public static class MainMenu
 
         var loader = LoadingScreen.Build(scene);
         menu.sceneLoader = loader.Object;
+        scene.CreateObject("DeepLinkManager").Add<DeepLinkManager>().sceneLoader = loader;
+        FpsCounter.Create(scene);
 
         var privacy = scene.CreateObject("AppPrivacy");
         privacy.Add<AppPrivacy>();
