@@ -170,18 +170,21 @@ public class EditorGridTests
     {
         var log = new MemoryLogSink();
         var onGrid = new LevelSurface(-30, 56, -6, 0, PlayerColor.White, 12);
-        Assert.Same(onGrid, LevelScene.OnGrid(onGrid, "07-test.level", new Log(log)));
+        Assert.Same(onGrid, LevelScene.OnGrid(onGrid, 0.5f, "07-test.level", new Log(log)));
         Assert.Empty(log.Lines);
 
         var off = new LevelSurface(96, 97.2f, 0, 0.6f, PlayerColor.Black, 26);
-        var built = LevelScene.OnGrid(off, "07-test.level", new Log(log));
+        // A level without a grid (laid out on its song's beats) keeps its edges.
+        Assert.Same(off, LevelScene.OnGrid(off, 0, "07-test.level", new Log(log)));
+        Assert.Empty(log.Lines);
+        var built = LevelScene.OnGrid(off, 0.5f, "07-test.level", new Log(log));
         Assert.Equal(new LevelSurface(96, 97, 0, 0.5f, PlayerColor.Black, 26), built);
         Assert.Equal("07-test.level line 26: the surface 96 97.2 0 0.6 is off the 0.5 grid; it is built as 96 97 0 0.5.",
             Assert.Single(log.Texts(LogLevel.Warning)));
     }
 
     [Fact]
-    public void Every_shipped_level_lies_on_the_grid()
+    public void Every_shipped_level_with_a_grid_lies_on_it()
     {
         var log = new MemoryLogSink();
         var levels = LevelScene.Find(LevelFile.ContentFolder);
@@ -189,8 +192,9 @@ public class EditorGridTests
         foreach (var (_, path) in levels)
         {
             var level = LevelFile.Load(path);
-            foreach (var s in level.Surfaces) LevelScene.OnGrid(s, level.File, new Log(log));
+            foreach (var s in level.Surfaces) LevelScene.OnGrid(s, level.Grid, level.File, new Log(log));
         }
+        Assert.True(LevelFile.Load(levels[1]).Grid > 0, "level 1 is laid out on the grid");
         Assert.Empty(log.Texts(LogLevel.Warning));
     }
 }

@@ -381,24 +381,65 @@ public class ParallaxTests
     }
 }
 
-public class LevelOneTests
+public class ShippedLevelTests
 {
-    [Fact]
-    public void Level_one_is_registered_and_its_committed_track_finishes_it_without_a_death()
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "content", "levels");
-        var w = new GameWorld();
-        GameSetup.RegisterScenes(w.Engine, folder);
-        Assert.Equal("Level1", w.Engine.Scenes.NameOf(1));
+    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
-        var path = Path.Combine(folder, "01-first-steps.level");
+    // The run each shipped level's committed track gives; a level shipped without a row here fails the next test.
+    public static TheoryData<string, string> Runs => new()
+    {
+        { "01-first-steps.level", "run: finished=yes time=79.95 deaths=0" },
+        { "02-night-current.level", "run: finished=yes time=88.57 deaths=0" },
+        { "03-redline-run.level", "run: finished=yes time=86.58 deaths=0" },
+    };
+
+    [Fact]
+    public void Every_shipped_level_is_registered_and_replayed_here()
+    {
+        var w = new GameWorld();
+        GameSetup.RegisterScenes(w.Engine, Folder);
+        var shipped = LevelScene.Find(Folder);
+        foreach (var (n, _) in shipped) Assert.Equal($"Level{n}", w.Engine.Scenes.NameOf(n));
+        Assert.Equal(Runs.Select(r => (string)r[0]).Order(), shipped.Values.Select(p => Path.GetFileName(p)).Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_shipped_track_finishes_its_level_without_a_death_and_each_checkpoint_resumes_the_song_where_the_run_passed_it(string file, string summary)
+    {
+        var path = Path.Combine(Folder, file);
         var level = LevelFile.Load(path);
-        Assert.Equal((1, "first-light.song", 3), (level.Number, level.Song, level.Checkpoints.Count));
-        Assert.Equal(["tip_borderline", "tip_jump", "tip_black", "tip_climb", "tip_checkpoint", "tip_colour"], level.Tips.Select(t => t.Key));
-        var log = new MemoryLogSink();
-        var result = LevelCheck.Run(level, InputTrack.Load(LevelFile.TrackPathOf(path)), new Log(log));
-        Assert.Equal("run: finished=yes time=79.95 deaths=0", result.Summary);
-        Assert.InRange(result.Time, 60, 90);
-        Assert.DoesNotContain(log.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
+        var w = new GameWorld();
+        w.Engine.Scenes.Register(GameSetup.MainMenuName, _ => { });
+        w.Engine.Scenes.Set(level.Number, LevelScene.SceneName(level.Number),
+            s => LevelScene.Build(s, level, new LevelRunOptions(InputTrack.Load(LevelFile.TrackPathOf(path)))));
+        w.Engine.Scenes.Load(level.Number);
+        Assert.True(w.Host.RunUntil(() => w.Engine.FindComponent<FinalFlag>() != null, 600));
+        var flag = w.Engine.FindComponent<FinalFlag>()!;
+        var player = w.Engine.FindComponent<ControlPersonaje>(includeInactive: true)!;
+        var music = player.audioSource;
+        // Where the song stood when the character passed each checkpoint: a respawn there must resume it at that point.
+        var passed = new List<double>();
+        w.Host.RunUntil(() =>
+        {
+            if (passed.Count < level.Checkpoints.Count && !player.dying && player.Object.Position.X >= level.Checkpoints[passed.Count].X)
+                passed.Add(music.TimeAsDouble);
+            return flag.finished;
+        }, 60 * 150);
+
+        Assert.Equal(summary, LevelCheck.Summary(w.Engine));
+        Assert.Equal(level.Checkpoints.Count, passed.Count);
+        for (int i = 0; i < passed.Count; i++)
+            Assert.True(Math.Abs(passed[i] - level.Checkpoints[i].AudioTime) < 0.1,
+                $"{file}, line {level.Checkpoints[i].Line}: the run passes the checkpoint at {passed[i]:0.00} s of the song, not {level.Checkpoints[i].AudioTime:0.00}");
+        // The flag comes before the song runs out.
+        Assert.True(music.IsPlaying, $"{file}: the song ended before the flag");
+        Assert.DoesNotContain(w.LogLines.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
+        foreach (var lang in LocalizationManager.StandardLanguageFiles())
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(lang));
+            var keys = doc.RootElement.GetProperty("items").EnumerateArray().Select(e => e.GetProperty("key").GetString()).ToHashSet();
+            Assert.All(level.Tips, t => Assert.Contains(t.Key, keys));
+        }
     }
 }

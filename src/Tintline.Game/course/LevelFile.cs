@@ -48,6 +48,8 @@ public sealed class LevelFile
     public string Title { get; private set; } = "";
     public string Song { get; private set; } = "";
     public string Theme { get; private set; } = "night";
+    /// <summary>The grid the pieces are held on (e.g. 0.5), or 0: levels laid out on beats keep their exact edges.</summary>
+    public float Grid { get; private set; }
     public double BeatSeconds { get; private set; }
     public CharacterTuning Tuning { get; private set; } = new();
     public Vector2 Start { get; private set; } = new(0, 0.6f);
@@ -195,8 +197,9 @@ public sealed class LevelFile
                     break;
                 case "borderline-start": level.BorderlineStart = Plain(value, key); break;
                 case "borderline-speed": pendingBorderlineSpeed = value; break;
+                case "grid": level.Grid = Positive(value); break;
                 default:
-                    throw Error($"unknown header \"{key}\" (level, title, song, theme, run-speed, jump-power, climb-power, wall-push, wall-drift, climb-float, start, borderline-start, borderline-speed)");
+                    throw Error($"unknown header \"{key}\" (level, title, song, theme, grid, run-speed, jump-power, climb-power, wall-push, wall-drift, climb-float, start, borderline-start, borderline-speed)");
             }
         }
 

@@ -41,21 +41,21 @@ public static class LevelScene
         Build(scene, level, run ?? new LevelRunOptions());
     }
 
-    public const float GridStep = 0.5f;
-
     /// <summary>
-    /// The piece with its edges on the level grid, so that neighbours meet edge to edge; a piece off the grid is
-    /// moved onto it once, here, with a warning naming its line.
+    /// The piece with its edges on the level's grid (its "grid:" header), so that neighbours meet edge to edge; a
+    /// piece off the grid is moved onto it once, here, with a warning naming its line. Without a grid (levels laid
+    /// out on the beats of their song) the piece keeps its edges.
     /// </summary>
-    public static LevelSurface OnGrid(LevelSurface s, string file, Log log)
+    public static LevelSurface OnGrid(LevelSurface s, float step, string file, Log log)
     {
+        if (step <= 0) return s;
         var g = s with
         {
-            X0 = EditorGrid.Snap(s.X0, GridStep), X1 = EditorGrid.Snap(s.X1, GridStep),
-            Bottom = EditorGrid.Snap(s.Bottom, GridStep), Top = EditorGrid.Snap(s.Top, GridStep),
+            X0 = EditorGrid.Snap(s.X0, step), X1 = EditorGrid.Snap(s.X1, step),
+            Bottom = EditorGrid.Snap(s.Bottom, step), Top = EditorGrid.Snap(s.Top, step),
         };
         if (g == s) return s;
-        log.Warning($"{file} line {s.Line}: the surface {Edges(s)} is off the {GridStep.ToString(CultureInfo.InvariantCulture)} grid; it is built as {Edges(g)}.");
+        log.Warning($"{file} line {s.Line}: the surface {Edges(s)} is off the {step.ToString(CultureInfo.InvariantCulture)} grid; it is built as {Edges(g)}.");
         return g;
     }
 
@@ -79,7 +79,7 @@ public static class LevelScene
         var course = scene.CreateObject("Course");
         foreach (var piece in level.Surfaces)
         {
-            var s = OnGrid(piece, level.File, scene.Engine.Log);
+            var s = OnGrid(piece, level.Grid, level.File, scene.Engine.Log);
             LevelKit.Surface(scene, course, s.X0, s.X1, s.Bottom, s.Top, s.Color);
         }
 

@@ -1,0 +1,86 @@
+using Tintline.Engine;
+using Tintline.Engine.UI;
+using Tintline.Game;
+using Tintline.Game.Scenes;
+using Tintline.Services;
+
+namespace Tintline.Tests;
+
+/// <summary>A new player's first session, headless: consent, a level from its card, back to the menu, the board.</summary>
+public class MenuJourneyTests
+{
+    static string LevelFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    [Fact]
+    public void A_new_player_accepts_consent_plays_level_one_from_its_card_and_finds_the_record_the_next_card_and_the_board()
+    {
+        SaveManager.Instance = null;
+        ScoreManager.Instance = null;
+        LocalizationManager.instance = null;
+        DeepLinkManager.Instance = null;
+        SaveManager.hasCheated = false;
+        SceneLoader.changingScene = false;
+        PauseScript.GameIsPaused = false;
+        LocalizationManager.openRateDialog = false;
+        AppPrivacy.ResetStatics();
+
+        var settings = new MemorySettings();
+        var engine = new GameEngine(new EngineOptions { Log = new Log(new MemoryLogSink()), Settings = settings, Device = new Device { Language = SystemLanguage.Spanish } });
+        engine.Renderer = new DrawListRenderer();
+        var catalog = new ServicesCatalog(Enumerable.Range(1, 10).Select(n => $"board_level{n}"), AchievementManager.All);
+        using var store = ScoreStore.InMemory(engine.Log);
+        using var services = new LocalGameServices(engine, store, catalog, k => LocalizationManager.instance!.GetLocalizedValue(k)) { SystemUserName = "ana" };
+        engine.Services = services;
+        engine.Platform = new LocalServicesPlatform(engine);
+        var track = InputTrack.Load(Path.Combine(LevelFolder, "01-first-steps.track"));
+        GameSetup.RegisterScenes(engine, LevelFolder, n => n == 1 ? new LevelRunOptions(track) : null);
+        engine.Scenes.Load(0);
+        var host = new HeadlessHost(engine);
+        List<string> Texts() => ((DrawListRenderer)engine.Renderer!).List.Items.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text!).ToList();
+        bool Click(string name) => UiButton.ClickByName(engine, name);
+
+        host.RunFrames(30);
+        Assert.Equal(1, settings.GetInt(LocalizationManager.LanguagePrefKey));
+        Assert.Contains("Tu privacidad", Texts());
+        Assert.True(Click("Button accept"));
+        host.RunGameSeconds(3);
+        Assert.True(services.IsInitialized);
+
+        // The language is changed in the options, then level 1 is started from its card.
+        Assert.True(Click("Options_Button"));
+        host.RunFrames(2);
+        engine.FindComponent<UiDropdown>()!.Value = LocalizationManager.English;
+        Assert.True(Click("Back_Button"));
+        host.RunFrames(2);
+        Assert.Contains("Play", Texts());
+        Assert.True(Click("Levels_Button"));
+        host.RunGameSeconds(1);
+        var cards = engine.FindComponents<LevelCardScript>().OrderBy(c => c.levelInfo.level).ToList();
+        Assert.True(cards.Count >= 2, "the menu shows a card per shipped level");
+        Assert.True(cards[0].unlocked);
+        Assert.False(cards[1].unlocked);
+        cards[0].btn.Click();
+        Assert.True(host.RunUntil(() => engine.Scenes.ActiveIndex == 1, 600));
+
+        // The run ends at the flag and the game goes back to the menu by itself.
+        Assert.True(host.RunUntil(() => engine.Scenes.ActiveIndex == 0, 60 * 120));
+        host.RunGameSeconds(2);
+        Assert.Equal(1, SaveManager.Instance!.state.completedLevels);
+        Assert.True(Click("Levels_Button"));
+        host.RunGameSeconds(1.5f);
+        cards = engine.FindComponents<LevelCardScript>().OrderBy(c => c.levelInfo.level).ToList();
+        Assert.True(cards[0].unlocked && cards[1].unlocked);
+        Assert.Equal("01:19", cards[0].bestText.Text);
+        Assert.Equal("0", cards[0].deathsText.Text);
+
+        Assert.True(Click("Back_Button"));
+        Assert.True(Click("Leaderboards_Button"));
+        host.RunGameSeconds(1);
+        var texts = Texts();
+        Assert.Contains("Level 1", texts);
+        Assert.Contains("#1", texts);
+        Assert.Equal(79000, store.ScoreOf("board_level1", store.LocalPlayer("ana")!.Id)!.Value);
+        // Achievements earned in the level are granted on the return to the menu.
+        Assert.Contains("chromatic_graduate", services.Achievements().Where(a => a.Unlocked).Select(a => a.Name));
+    }
+}
