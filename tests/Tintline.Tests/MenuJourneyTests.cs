@@ -7,6 +7,7 @@ using Tintline.Services;
 namespace Tintline.Tests;
 
 /// <summary>A new player's first session, headless: consent, a level from its card, back to the menu, the board.</summary>
+[Collection(GameStatics.Name)]
 public class MenuJourneyTests
 {
     static string LevelFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");

@@ -6,6 +6,7 @@ using Tintline.Services;
 
 namespace Tintline.Tests;
 
+[Collection(GameStatics.Name)]
 public class ServicesDemoTests
 {
     [Fact]
