@@ -116,4 +116,20 @@ public class SceneTests
         var missing = w.Engine.Scenes.Load(9);
         Assert.True(missing.Failed);
     }
+
+    [Fact]
+    public void Numbers_skipped_by_a_later_scene_have_no_scene_and_cannot_be_loaded()
+    {
+        var w = new TestWorld(_ => { }).Start();
+        w.Engine.Scenes.Set(3, "Level3", s => s.CreateObject("Three"));
+        Assert.False(w.Engine.Scenes.Exists(2));
+        Assert.True(w.Engine.Scenes.Exists(3));
+        var load = w.Engine.Scenes.Load(2);
+        w.Frames(2);
+        Assert.True(load.Failed);
+        Assert.Equal(0, w.Engine.Scenes.ActiveIndex);
+        w.Engine.Scenes.Load(3);
+        w.Frames(2);
+        Assert.Equal("Level3", w.Engine.Scenes.ActiveName);
+    }
 }

@@ -85,7 +85,7 @@ public sealed class SceneLoad
 public sealed class SceneManager
 {
     readonly GameEngine engine;
-    readonly List<(string Name, Action<Scene> Build)> list = new();
+    readonly List<(string Name, Action<Scene>? Build)> list = new();
     readonly List<SceneLoad> pending = new();
 
     internal SceneManager(GameEngine engine)
@@ -108,14 +108,14 @@ public sealed class SceneManager
         return list.Count - 1;
     }
 
-    /// <summary>Sets (or replaces) the builder of a scene number, growing the list with empty scenes as needed.</summary>
+    /// <summary>Sets (or replaces) the builder of a scene number; numbers skipped on the way stay without a scene.</summary>
     public void Set(int index, string name, Action<Scene> build)
     {
-        while (list.Count <= index) list.Add(($"Scene{list.Count}", _ => { }));
+        while (list.Count <= index) list.Add(($"Scene{list.Count}", null));
         list[index] = (name, build);
     }
 
-    public bool Exists(int index) => index >= 0 && index < list.Count;
+    public bool Exists(int index) => index >= 0 && index < list.Count && list[index].Build != null;
     public string NameOf(int index) => Exists(index) ? list[index].Name : "";
     public int IndexOf(string name) => list.FindIndex(s => s.Name == name);
 
@@ -164,7 +164,7 @@ public sealed class SceneManager
             load.Progress = 0.1f;
             try
             {
-                build(scene);
+                build!(scene);
             }
             catch (Exception e)
             {
