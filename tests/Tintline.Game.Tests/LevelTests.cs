@@ -391,6 +391,8 @@ public class ShippedLevelTests
         { "01-first-steps.level", "run: finished=yes time=79.95 deaths=0" },
         { "02-night-current.level", "run: finished=yes time=88.57 deaths=0" },
         { "03-redline-run.level", "run: finished=yes time=86.58 deaths=0" },
+        { "11-hop-skip-dash.level", "run: finished=yes time=63.52 deaths=0" },
+        { "12-dream-ladder.level", "run: finished=yes time=87.37 deaths=0" },
     };
 
     [Fact]
