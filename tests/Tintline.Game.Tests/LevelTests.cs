@@ -392,6 +392,8 @@ public class ShippedLevelTests
         { "02-night-current.level", "run: finished=yes time=88.57 deaths=0" },
         { "03-redline-run.level", "run: finished=yes time=86.58 deaths=0" },
         { "10-last-summit.level", "run: finished=yes time=92.02 deaths=0" },
+        { "11-hop-skip-dash.level", "run: finished=yes time=63.52 deaths=0" },
+        { "12-dream-ladder.level", "run: finished=yes time=87.37 deaths=0" },
     };
 
     [Fact]
