@@ -392,6 +392,7 @@ public class ShippedLevelTests
         { "02-night-current.level", "run: finished=yes time=88.57 deaths=0" },
         { "03-redline-run.level", "run: finished=yes time=86.58 deaths=0" },
         { "08-spark-chase.level", "run: finished=yes time=79.33 deaths=0" },
+        { "09-prism-heights.level", "run: finished=yes time=91.53 deaths=0" },
     };
 
     [Fact]
