@@ -394,6 +394,8 @@ public class ShippedLevelTests
         { "10-last-summit.level", "run: finished=yes time=92.02 deaths=0" },
         { "11-hop-skip-dash.level", "run: finished=yes time=63.52 deaths=0" },
         { "12-dream-ladder.level", "run: finished=yes time=87.37 deaths=0" },
+        { "08-spark-chase.level", "run: finished=yes time=79.33 deaths=0" },
+        { "09-prism-heights.level", "run: finished=yes time=91.53 deaths=0" },
     };
 
     [Fact]
