@@ -448,3 +448,21 @@ public class ShippedLevelTests
         }
     }
 }
+
+public class FallGuardTests
+{
+    [Fact]
+    public void A_fall_through_a_hole_without_a_floor_ends_in_a_death_instead_of_falling_for_ever()
+    {
+        var level = LevelFile.Parse("""
+            level: 3
+            song: first-light.song
+            surface -60 20 -6 0 white
+            surface 30 200 -6 0 white
+            finish 100 0
+            """, "hole.level", _ => 0.5);
+        var run = LevelCheck.Run(level, new InputTrack(), stopAtFirstDeath: true, maxSeconds: 30);
+        Assert.Equal(1, run.Deaths);
+        Assert.InRange(run.FirstDeathX, 20, 40);
+    }
+}

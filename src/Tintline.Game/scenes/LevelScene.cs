@@ -84,6 +84,9 @@ public static class LevelScene
         }
 
         var player = LevelKit.Character(scene, level.Start, level.Tuning, music);
+        var guard = scene.CreateObject("FallGuard").Add<FallGuard>();
+        guard.player = player;
+        guard.killBelowY = (level.Surfaces.Count > 0 ? level.Surfaces.Min(x => x.Bottom) : level.Start.Y) - FallGuard.Margin;
         var fake = FakeCharacter(scene, level.Start);
         var cameraAnim = LevelKit.Camera(scene, null, level.Start + CameraOffset);
         var camera = cameraAnim.Object.GetComponent<Camera>()!;
