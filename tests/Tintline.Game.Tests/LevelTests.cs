@@ -392,6 +392,7 @@ public class ShippedLevelTests
         { "02-night-current.level", "run: finished=yes time=88.57 deaths=0" },
         { "03-redline-run.level", "run: finished=yes time=86.58 deaths=0" },
         { "04-rooftop-shuffle.level", "run: finished=yes time=79.20 deaths=0" },
+        { "05-storm-front.level", "run: finished=yes time=87.87 deaths=0" },
     };
 
     [Fact]
