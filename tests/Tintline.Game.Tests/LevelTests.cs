@@ -396,6 +396,8 @@ public class ShippedLevelTests
         { "12-dream-ladder.level", "run: finished=yes time=87.37 deaths=0" },
         { "08-spark-chase.level", "run: finished=yes time=79.33 deaths=0" },
         { "09-prism-heights.level", "run: finished=yes time=91.53 deaths=0" },
+        { "04-rooftop-shuffle.level", "run: finished=yes time=79.20 deaths=0" },
+        { "05-storm-front.level", "run: finished=yes time=87.87 deaths=0" },
     };
 
     [Fact]
