@@ -391,13 +391,13 @@ public class ShippedLevelTests
         { "01-first-steps.level", "run: finished=yes time=79.95 deaths=0" },
         { "02-night-current.level", "run: finished=yes time=88.57 deaths=0" },
         { "03-redline-run.level", "run: finished=yes time=86.58 deaths=0" },
+        { "04-rooftop-shuffle.level", "run: finished=yes time=79.20 deaths=0" },
+        { "05-storm-front.level", "run: finished=yes time=87.87 deaths=0" },
+        { "08-spark-chase.level", "run: finished=yes time=79.33 deaths=0" },
+        { "09-prism-heights.level", "run: finished=yes time=91.53 deaths=0" },
         { "10-last-summit.level", "run: finished=yes time=92.02 deaths=0" },
         { "11-hop-skip-dash.level", "run: finished=yes time=63.52 deaths=0" },
         { "12-dream-ladder.level", "run: finished=yes time=87.37 deaths=0" },
-        { "08-spark-chase.level", "run: finished=yes time=79.33 deaths=0" },
-        { "09-prism-heights.level", "run: finished=yes time=91.53 deaths=0" },
-        { "04-rooftop-shuffle.level", "run: finished=yes time=79.20 deaths=0" },
-        { "05-storm-front.level", "run: finished=yes time=87.87 deaths=0" },
     };
 
     [Fact]
