@@ -392,6 +392,7 @@ public class ShippedLevelTests
         { "02-night-current.level", "run: finished=yes time=88.57 deaths=0" },
         { "03-redline-run.level", "run: finished=yes time=86.58 deaths=0" },
         { "06-offbeat-alley.level", "run: finished=yes time=89.97 deaths=0" },
+        { "07-beacon-ridge.level", "run: finished=yes time=88.52 deaths=0" },
     };
 
     [Fact]
