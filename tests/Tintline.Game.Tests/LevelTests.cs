@@ -393,6 +393,8 @@ public class ShippedLevelTests
         { "03-redline-run.level", "run: finished=yes time=86.58 deaths=0" },
         { "04-rooftop-shuffle.level", "run: finished=yes time=79.20 deaths=0" },
         { "05-storm-front.level", "run: finished=yes time=87.87 deaths=0" },
+        { "06-offbeat-alley.level", "run: finished=yes time=89.97 deaths=0" },
+        { "07-beacon-ridge.level", "run: finished=yes time=88.52 deaths=0" },
         { "08-spark-chase.level", "run: finished=yes time=79.33 deaths=0" },
         { "09-prism-heights.level", "run: finished=yes time=91.53 deaths=0" },
         { "10-last-summit.level", "run: finished=yes time=92.02 deaths=0" },
