@@ -43,6 +43,8 @@ public sealed class WindowInput : IInputSource
             if (!down && Raylib.IsKeyPressed(rk)) state.TapKey(key);
             else state.SetKey(key, down);
         }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) state.AddTypedText(char.ConvertFromUtf32(c));
         if (Raylib.IsGamepadAvailable(0))
             foreach (var (key, button) in Pad) state.SetKey(key, Raylib.IsGamepadButtonDown(0, button));
 

@@ -263,3 +263,41 @@ public class MenuTests
         Assert.Equal(1, r.W.Engine.Scenes.ActiveIndex);
     }
 }
+
+public class PlayerNameTests
+{
+    [Fact]
+    public void The_name_field_shows_the_signed_in_name_renames_and_puts_back_a_refused_name()
+    {
+        var w = new GameWorld();
+        w.Services.PlayerName = "ana";
+        UiTextField field = null!;
+        w.Start(s =>
+        {
+            field = Ui.TextField(Ui.Canvas(s, "C").Object, "Name");
+            field.Object.Add<PlayerNameField>().field = field;
+        });
+        Assert.Equal("ana", field.Text);
+        Assert.True(field.interactable);
+
+        var keys = new ScriptedInput();
+        w.Engine.InputSource = keys;
+        field.Submit();
+        keys.At(w.Engine.Time.FrameCount + 1, i => i.AddTypedText("!"));
+        w.Frames(2);
+        field.Submit();
+        Assert.Equal("ana!", w.Services.PlayerName);
+
+        // A blank name is refused by the services; the field shows the name kept.
+        field.Text = "   ";
+        field.Submit();
+        field.Submit();
+        Assert.Equal("ana!", field.Text);
+
+        // Before the sign-in the field cannot be used.
+        w.Services.IsInitialized = false;
+        field.Object.SetActive(false);
+        field.Object.SetActive(true);
+        Assert.False(field.interactable);
+    }
+}

@@ -32,6 +32,11 @@ public sealed class InputState
     /// <summary>Mouse wheel movement this frame (positive away from the user).</summary>
     public float Wheel { get; private set; }
     public bool AnyKeyWentDown { get; private set; }
+    /// <summary>The characters typed this frame, in order (for text fields).</summary>
+    public string TypedText => typed.ToString();
+    readonly System.Text.StringBuilder typed = new();
+
+    public void AddTypedText(string text) => typed.Append(text);
 
     public bool IsDown(Key k) => down[(int)k];
     public bool WentDown(Key k) => wentDown[(int)k];
@@ -45,6 +50,7 @@ public sealed class InputState
         PointerWentUp = false;
         AnyKeyWentDown = false;
         Wheel = 0;
+        typed.Clear();
     }
 
     /// <summary>Marks this frame's press of a key as handled, so readers later in the frame do not act on it too.</summary>

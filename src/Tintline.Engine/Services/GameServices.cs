@@ -39,6 +39,12 @@ public interface IGameServices
 
     /// <summary>Shows the achievements screen.</summary>
     void ShowAchievementsUI();
+
+    /// <summary>The signed-in player's name on the boards, or null before sign-in.</summary>
+    string? PlayerName { get; }
+
+    /// <summary>Renames the signed-in player; false when refused (not signed in, or a name the services do not take).</summary>
+    bool RenamePlayer(string name);
 }
 
 /// <summary>Services that record every call, for tests and for runs without a store.</summary>
@@ -90,6 +96,15 @@ public sealed class RecordingGameServices : IGameServices
     }
 
     public void ShowAchievementsUI() => ScreensShown.Add("achievements");
+
+    public string? PlayerName { get; set; } = "player";
+
+    public bool RenamePlayer(string name)
+    {
+        if (!IsInitialized || string.IsNullOrWhiteSpace(name)) return false;
+        PlayerName = name.Trim();
+        return true;
+    }
 
     bool Known(string? board) => board != null && (KnownBoards == null || KnownBoards.Contains(board));
 

@@ -153,6 +153,27 @@ public static class Ui
         return d;
     }
 
+    /// <summary>A one-line text field in the field look (child "Text").</summary>
+    public static UiTextField TextField(SceneObject parent, string name, string value = "", int maxLength = 24)
+    {
+        var o = Child(parent, name);
+        o.Add<UiRect>();
+        var img = o.Add<UiImage>();
+        img.color = UiTheme.Field;
+        img.cornerRadius = UiTheme.RadiusSmall;
+        img.outlineWidth = 2;
+        img.outlineColor = Color.White.WithAlpha(0.08f);
+        var f = o.Add<UiTextField>();
+        f.targetGraphic = img;
+        f.maxLength = maxLength;
+        var t = Text(o, "Text", "", UiTheme.BodySize, UiTheme.TextMain, TextAlign.Left);
+        t.wrap = false;
+        t.Object.GetComponent<UiRect>()!.Stretch(24, 0, 24, 0);
+        f.textComponent = t;
+        f.Text = value;
+        return f;
+    }
+
     /// <summary>A vertical scroll view; <paramref name="content"/> is its list (a <see cref="VerticalList"/> that fits its height).</summary>
     public static UiScrollView ScrollView(SceneObject parent, string name, out UiRect content)
     {

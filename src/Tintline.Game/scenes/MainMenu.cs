@@ -218,7 +218,7 @@ public static class MainMenu
     {
         var (screen, body) = Sub(parent, "OptionScreen", "menu_options", menu);
         var list = body.Object.Add<VerticalList>();
-        list.spacing = 14;
+        list.spacing = 10;
         list.fitHeight = false;
         list.paddingLeft = list.paddingRight = 40;
 
@@ -230,21 +230,28 @@ public static class MainMenu
 
         var langHead = Label(body.Object, "LanguageLabel", "options_language", UiTheme.BodySize, UiTheme.TextMain);
         langHead.wrap = false;
-        langHead.Object.Add<UiLayoutElement>().preferredHeight = 44;
+        langHead.Object.Add<UiLayoutElement>().preferredHeight = 40;
         var dropdown = Ui.Dropdown(body.Object, "LanguageDropdown", ["English", "Español"], 0);
-        dropdown.Object.Add<UiLayoutElement>().preferredHeight = 76;
+        dropdown.Object.Add<UiLayoutElement>().preferredHeight = 70;
         var localized = dropdown.Object.Add<LocalizedDropdown>();
         localized.keys = ["language_english", "language_spanish"];
         localized.dd = dropdown;
         dropdown.ValueChanged += _ => menu.LanguageDropdownOnValueChange(dropdown);
 
+        var nameHead = Label(body.Object, "PlayerNameLabel", "options_player_name", UiTheme.BodySize, UiTheme.TextMain);
+        nameHead.wrap = false;
+        nameHead.Object.Add<UiLayoutElement>().preferredHeight = 40;
+        var nameField = Ui.TextField(body.Object, "PlayerNameField");
+        nameField.Object.Add<UiLayoutElement>().preferredHeight = 70;
+        nameField.Object.Add<PlayerNameField>().field = nameField;
+
         var patterns = Ui.Toggle(body.Object, "PatternsToggle", "", ColourPatterns.IsOn(menu.Engine));
         LocalizedText.On(patterns.GetComponentInChildren<UiText>(true)!, "options_patterns");
-        patterns.Object.Add<UiLayoutElement>().preferredHeight = 72;
+        patterns.Object.Add<UiLayoutElement>().preferredHeight = 64;
         patterns.ValueChanged += on => ColourPatterns.Set(menu.Engine, on);
 
         var row = Ui.Rect(body.Object, "Buttons");
-        row.Object.Add<UiLayoutElement>().preferredHeight = 84;
+        row.Object.Add<UiLayoutElement>().preferredHeight = 80;
         var reset = Button(row.Object, "Reset_Button", "options_reset", UiButtonStyle.Danger, 30);
         reset.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(420, 80));
         reset.Clicked += () => ConfirmReset(menu);
@@ -261,9 +268,9 @@ public static class MainMenu
     {
         var label = Label(parent, name + "Label", key, UiTheme.BodySize, UiTheme.TextMain);
         label.wrap = false;
-        label.Object.Add<UiLayoutElement>().preferredHeight = 44;
+        label.Object.Add<UiLayoutElement>().preferredHeight = 40;
         var slider = Ui.Slider(parent, name + "Slider", MainMenuScript.DefaultVolume);
-        slider.Object.Add<UiLayoutElement>().preferredHeight = 60;
+        slider.Object.Add<UiLayoutElement>().preferredHeight = 52;
         return slider;
     }
 
@@ -320,6 +327,29 @@ public static class MainMenu
         menu.soundRec = group;
         menu.soundRecFixed = fixedEdge.Object;
         holder.Object.SetActive(false);
+    }
+}
+
+/// <summary>The player's name on the boards: shown when the options open, stored when an edit ends.</summary>
+public class PlayerNameField : Component
+{
+    public UiTextField field = null!;
+    bool bound;
+
+    protected override void OnEnabled()
+    {
+        var services = Engine.Services;
+        field.Text = services?.PlayerName ?? "";
+        // Before the sign-in there is no profile to rename.
+        field.interactable = services?.IsInitialized == true;
+        if (bound) return;
+        bound = true;
+        field.EditEnded += name =>
+        {
+            var s = Engine.Services;
+            if (s == null || name == s.PlayerName) return;
+            if (!s.RenamePlayer(name)) field.Text = s.PlayerName ?? "";
+        };
     }
 }
 
