@@ -8,6 +8,24 @@ public static class GameSetup
 {
     public const string MainMenuName = "MainMenu";
 
+    /// <summary>
+    /// Clears the single instances and process-wide flags, for a fresh game in the same process (level checks,
+    /// tests): the state a new start of the application has.
+    /// </summary>
+    public static void ResetSingleInstances()
+    {
+        SaveManager.Instance = null;
+        SaveManager.hasCheated = false;
+        ScoreManager.Instance = null;
+        LocalizationManager.instance = null;
+        LocalizationManager.openRateDialog = false;
+        SceneLoader.changingScene = false;
+        DeepLinkManager.Instance = null;
+        FpsCounter.ResetInstance();
+        PauseScript.GameIsPaused = false;
+        AppPrivacy.ResetStatics();
+    }
+
     public static void RegisterScenes(GameEngine engine) => RegisterScenes(engine, LevelFile.ContentFolder);
 
     /// <summary>The menu, then levels 1 to 12 from the level files present in <paramref name="levelFolder"/>.</summary>

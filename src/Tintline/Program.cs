@@ -45,7 +45,7 @@ public static class Program
         if (options.Solve != null) return Solve(options.Solve, log, paths);
 
         var engine = new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths });
-        using var services = InstallServices(engine, paths);
+        using var services = InstallServices(engine, ScoreStore.Open(paths.DataDir, engine.Log));
         MainMenu.DeveloperOptions = options.Developer;
         using var links = takesLinks ? LinkHandover.Listen(paths.RuntimeDir, engine) : null;
         InputTrack? replay = null;
@@ -86,6 +86,9 @@ public static class Program
         using var audioOut = OpenAudioOut(engine, options.AudioOut);
         if (options.AudioOut != null && audioOut == null) return 1;
 
+        // Headless runs build the same draw list as the window, with the player's colour patterns choice.
+        engine.Renderer = new DrawListRenderer();
+        ColourPatterns.Apply(engine);
         if (options.Headless)
         {
             int headless = RunHeadless(engine, options.Seconds!.Value, paced: options.Listen);
@@ -97,8 +100,6 @@ public static class Program
             Console.Error.WriteLine($"tintline: {reason} Run with --headless --seconds S to play without a window.");
             return 1;
         }
-        engine.Renderer = new DrawListRenderer();
-        ColourPatterns.Apply(engine);
         var host = new WindowHost(new WindowHostOptions
         {
             ScreenshotPath = options.ScreenshotPath,
@@ -110,13 +111,15 @@ public static class Program
         return SaveRecording(record, options.Record) ? code : 1;
     }
 
-    /// <summary>The desktop services: times and achievements in a local store, the platform's dialogs on screen.</summary>
-    static LocalGameServices InstallServices(GameEngine engine, UserPaths paths)
+    /// <summary>The desktop services: times and achievements in <paramref name="store"/>, the platform's dialogs on screen.</summary>
+    internal static LocalGameServices InstallServices(GameEngine engine, ScoreStore store, string? systemUser = null)
     {
         var boards = Enumerable.Range(1, 10).Select(n => ScoreManager.LvlBoard(n)!);
         var catalog = new ServicesCatalog(boards, AchievementManager.All);
-        var services = new LocalGameServices(engine, ScoreStore.Open(paths.DataDir, engine.Log), catalog,
-            key => LocalizationManager.instance?.GetLocalizedValue(key) ?? key);
+        var services = new LocalGameServices(engine, store, catalog, key => LocalizationManager.instance?.GetLocalizedValue(key) ?? key)
+        {
+            SystemUserName = systemUser ?? Environment.UserName,
+        };
         engine.Services = services;
         engine.Platform = new LocalServicesPlatform(engine);
         engine.RatingDialog = new LocalRatingDialog(engine, () => SaveManager.Instance?.state.completedLevels ?? 0);
@@ -235,8 +238,6 @@ public static class Program
 
     static int RunHeadless(GameEngine engine, double seconds, bool paced = false)
     {
-        engine.Renderer = new DrawListRenderer();
-        ColourPatterns.Apply(engine);
         var host = new HeadlessHost(engine);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         // A course or level run ends a second after its finish, or when the time is up.

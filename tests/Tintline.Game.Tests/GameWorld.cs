@@ -24,19 +24,7 @@ internal sealed class GameWorld
         Host = new HeadlessHost(Engine);
     }
 
-    public static void ResetStatics()
-    {
-        SaveManager.Instance = null;
-        SaveManager.hasCheated = false;
-        ScoreManager.Instance = null;
-        LocalizationManager.instance = null;
-        LocalizationManager.openRateDialog = false;
-        SceneLoader.changingScene = false;
-        DeepLinkManager.Instance = null;
-        FpsCounter.ResetInstance();
-        PauseScript.GameIsPaused = false;
-        AppPrivacy.ResetStatics();
-    }
+    public static void ResetStatics() => GameSetup.ResetSingleInstances();
 
     /// <summary>Registers scenes built by the given builders and starts the first.</summary>
     public GameWorld Start(params Action<Scene>[] scenes)

@@ -214,19 +214,6 @@ public class LevelStartTests
 
 public class LevelFinishTests
 {
-    sealed class FakeRatingDialog : IRatingDialog
-    {
-        public bool MayRequestNow { get; set; }
-        public readonly List<RatingDialogTexts> Shown = new();
-        public Action<RatingAnswer>? Answer;
-
-        public void Show(RatingDialogTexts texts, Action<RatingAnswer> answered)
-        {
-            Shown.Add(texts);
-            Answer = answered;
-        }
-    }
-
     [Fact]
     public void Without_a_rating_request_the_menu_comes_2_s_after_the_flag()
     {
@@ -263,7 +250,7 @@ public class LevelFinishTests
         var rig = new LevelRig();
         try
         {
-            var dialog = new FakeRatingDialog { MayRequestNow = true };
+            var dialog = new RecordingRatingDialog { MayRequestNow = true };
             rig.W.Engine.RatingDialog = dialog;
             var hider = rig.Flag.ratingDialogBackHider;
             Assert.Equal(0f, hider.Alpha);

@@ -194,19 +194,6 @@ public sealed class LocalizationTests : IDisposable
         Assert.Single(w.Engine.Scenes.Kept.AllObjects(), o => o.Name == "LocalizationManager" && !o.IsDestroyed);
     }
 
-    sealed class FakeDialog : IRatingDialog
-    {
-        public bool MayRequestNow { get; set; }
-        public readonly List<RatingDialogTexts> Shown = new();
-        public Action<RatingAnswer>? Answer;
-
-        public void Show(RatingDialogTexts texts, Action<RatingAnswer> answered)
-        {
-            Shown.Add(texts);
-            Answer = answered;
-        }
-    }
-
     [Fact]
     public void Without_a_dialog_or_its_permission_no_rating_request_is_made()
     {
@@ -216,7 +203,7 @@ public sealed class LocalizationTests : IDisposable
         m.ShowRatingRequest();
         Assert.Same(RatingDialogTexts.Default, m.localized);
 
-        var dialog = new FakeDialog { MayRequestNow = false };
+        var dialog = new RecordingRatingDialog { MayRequestNow = false };
         w.Engine.RatingDialog = dialog;
         Assert.False(m.MayShowRatingRequest());
         m.ShowRatingRequest();
@@ -227,7 +214,7 @@ public sealed class LocalizationTests : IDisposable
     public void The_rating_request_carries_the_current_language_and_any_answer_clears_the_open_flag()
     {
         var (w, m) = Menu();
-        var dialog = new FakeDialog { MayRequestNow = true };
+        var dialog = new RecordingRatingDialog { MayRequestNow = true };
         w.Engine.RatingDialog = dialog;
         m.LoadLocalizedText(0);
         m.LoadLocalizedText(1); // the texts are those of the moment of the request

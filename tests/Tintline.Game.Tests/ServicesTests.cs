@@ -3,12 +3,6 @@ using Tintline.Engine.UI;
 
 namespace Tintline.Game.Tests;
 
-/// <summary>Loads the stored or device language on creation, as the menu does before anything reads a text.</summary>
-internal sealed class LoadLanguageOnCreate : Component
-{
-    protected override void OnCreate() => LocalizationManager.instance!.LoadPreferredLanguage();
-}
-
 public class ConsentTests
 {
     const string Key = AppConsent.SettingsKey;
@@ -21,7 +15,7 @@ public class ConsentTests
         w.Start(s =>
         {
             var languages = LocalizationManager.Create(s);
-            s.CreateObject("Language").Add<LoadLanguageOnCreate>();
+            s.CreateObject("Language").Add<LoadLanguageFirst>();
             var privacy = s.CreateObject("Privacy");
             privacy.SetActive(false);
             privacy.Add<AppPrivacy>().shouldRequestConsent = shouldRequest;
@@ -281,7 +275,7 @@ public class LeaderboardCardTests
         w.Start(s =>
         {
             LocalizationManager.Create(s);
-            s.CreateObject("Language").Add<LoadLanguageOnCreate>();
+            s.CreateObject("Language").Add<LoadLanguageFirst>();
             s.CreateObject("SaveManager").Add<SaveManager>();
             s.CreateObject("ScoreManager").Add<ScoreManager>();
             var canvas = Ui.Canvas(s, "Canvas");

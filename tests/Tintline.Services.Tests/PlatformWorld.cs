@@ -4,18 +4,6 @@ using Tintline.Engine.UI;
 
 namespace Tintline.Services.Tests;
 
-/// <summary>Input handed in between frames, as a window would report it.</summary>
-internal sealed class QueuedInput : IInputSource
-{
-    readonly Queue<Action<InputState>> next = new();
-    public void Enqueue(Action<InputState> a) => next.Enqueue(a);
-
-    public void Poll(InputState state, long frame)
-    {
-        while (next.Count > 0) next.Dequeue()(state);
-    }
-}
-
 /// <summary>A started empty scene on a 1920 × 1080 screen, drawn into a draw list each frame, with settings in memory.</summary>
 internal sealed class PlatformWorld
 {

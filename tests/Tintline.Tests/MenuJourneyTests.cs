@@ -15,24 +15,13 @@ public class MenuJourneyTests
     [Fact]
     public void A_new_player_accepts_consent_plays_level_one_from_its_card_and_finds_the_record_the_next_card_and_the_board()
     {
-        SaveManager.Instance = null;
-        ScoreManager.Instance = null;
-        LocalizationManager.instance = null;
-        DeepLinkManager.Instance = null;
-        SaveManager.hasCheated = false;
-        SceneLoader.changingScene = false;
-        PauseScript.GameIsPaused = false;
-        LocalizationManager.openRateDialog = false;
-        AppPrivacy.ResetStatics();
+        GameSetup.ResetSingleInstances();
 
         var settings = new MemorySettings();
         var engine = new GameEngine(new EngineOptions { Log = new Log(new MemoryLogSink()), Settings = settings, Device = new Device { Language = SystemLanguage.Spanish } });
         engine.Renderer = new DrawListRenderer();
-        var catalog = new ServicesCatalog(Enumerable.Range(1, 10).Select(n => $"board_level{n}"), AchievementManager.All);
-        using var store = ScoreStore.InMemory(engine.Log);
-        using var services = new LocalGameServices(engine, store, catalog, k => LocalizationManager.instance!.GetLocalizedValue(k)) { SystemUserName = "ana" };
-        engine.Services = services;
-        engine.Platform = new LocalServicesPlatform(engine);
+        var store = ScoreStore.InMemory(engine.Log);
+        using var services = Program.InstallServices(engine, store, "ana");
         var track = InputTrack.Load(Path.Combine(LevelFolder, "01-first-steps.track"));
         GameSetup.RegisterScenes(engine, LevelFolder, n => n == 1 ? new LevelRunOptions(track) : null);
         engine.Scenes.Load(0);

@@ -62,6 +62,18 @@ public static class Ui
         return img;
     }
 
+    /// <summary>The accent stripe along a panel's top edge: the game's three colours.</summary>
+    public static UiRect TopStripe(SceneObject panel)
+    {
+        var stripe = Rect(panel, "Stripe");
+        stripe.anchorMin = new Vector2(0, 1);
+        stripe.anchorMax = new Vector2(1, 1);
+        stripe.offsetMin = new Vector2(48, -8);
+        stripe.offsetMax = new Vector2(-48, -2);
+        stripe.Object.Add<AccentStripe>();
+        return stripe;
+    }
+
     public static UiText Text(SceneObject parent, string name, string text, float size = UiTheme.BodySize, Color? color = null, TextAlign align = TextAlign.TopLeft)
     {
         var o = Child(parent, name);
@@ -134,13 +146,7 @@ public static class Ui
 
     public static UiDropdown Dropdown(SceneObject parent, string name, IEnumerable<string> options, int value = 0)
     {
-        var o = Child(parent, name);
-        o.Add<UiRect>();
-        var img = o.Add<UiImage>();
-        img.color = UiTheme.Field;
-        img.cornerRadius = UiTheme.RadiusSmall;
-        img.outlineWidth = 2;
-        img.outlineColor = Color.White.WithAlpha(0.08f);
+        var (o, img) = Field(parent, name);
         var d = o.Add<UiDropdown>();
         d.targetGraphic = img;
         foreach (var text in options) d.options.Add(new UiDropdown.OptionData(text));
@@ -153,8 +159,8 @@ public static class Ui
         return d;
     }
 
-    /// <summary>A one-line text field in the field look (child "Text").</summary>
-    public static UiTextField TextField(SceneObject parent, string name, string value = "", int maxLength = 24)
+    /// <summary>An element in the look of an input field (a dropdown, a text field).</summary>
+    static (SceneObject Object, UiImage Image) Field(SceneObject parent, string name)
     {
         var o = Child(parent, name);
         o.Add<UiRect>();
@@ -163,6 +169,13 @@ public static class Ui
         img.cornerRadius = UiTheme.RadiusSmall;
         img.outlineWidth = 2;
         img.outlineColor = Color.White.WithAlpha(0.08f);
+        return (o, img);
+    }
+
+    /// <summary>A one-line text field in the field look (child "Text").</summary>
+    public static UiTextField TextField(SceneObject parent, string name, string value = "", int maxLength = 24)
+    {
+        var (o, img) = Field(parent, name);
         var f = o.Add<UiTextField>();
         f.targetGraphic = img;
         f.maxLength = maxLength;

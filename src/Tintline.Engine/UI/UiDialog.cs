@@ -60,13 +60,7 @@ public sealed class UiDialog : Component, IUiArrange
         var panelImg = Ui.Panel(root, "Panel", UiTheme.Panel, 28);
         d.panel = panelImg.Object.GetComponent<UiRect>()!;
         d.panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MaxWidth, 600));
-        // Accent stripe along the top edge: the game's three colours.
-        var stripe = Ui.Rect(panelImg.Object, "Stripe");
-        stripe.anchorMin = new Vector2(0, 1);
-        stripe.anchorMax = new Vector2(1, 1);
-        stripe.offsetMin = new Vector2(48, -8);
-        stripe.offsetMax = new Vector2(-48, -2);
-        stripe.Object.Add<AccentStripe>();
+        Ui.TopStripe(panelImg.Object);
 
         d.title = Ui.Text(panelImg.Object, "Title", titleText, UiTheme.HeadingSize + 4, UiTheme.TextMain);
         if (dismissible)

@@ -35,10 +35,7 @@ public static class LevelCheck
     /// <param name="maxSeconds">game seconds after which an unfinished run gives up</param>
     public static LevelRunResult Run(LevelFile level, InputTrack track, Log? log = null, UserPaths? paths = null, bool stopAtFirstDeath = false, double maxSeconds = 600)
     {
-        SaveManager.Instance = null;
-        ScoreManager.Instance = null;
-        LocalizationManager.instance = null;
-        LocalizationManager.openRateDialog = false;
+        GameSetup.ResetSingleInstances();
         var engine = new GameEngine(new EngineOptions { Log = log ?? new Log(), Settings = new MemorySettings(), Paths = paths });
         engine.Scenes.Register(GameSetup.MainMenuName, _ => { });
         engine.Scenes.Set(level.Number, LevelScene.SceneName(level.Number), s => LevelScene.Build(s, level, new LevelRunOptions(track)));
@@ -70,9 +67,7 @@ public static class LevelCheck
         {
             FirstDeathColour = firstDeathColour,
         };
-        SaveManager.Instance = null;
-        ScoreManager.Instance = null;
-        LocalizationManager.instance = null;
+        GameSetup.ResetSingleInstances();
         return result;
     }
 

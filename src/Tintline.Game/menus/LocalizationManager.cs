@@ -189,3 +189,14 @@ public class LanguageAtStart : Component
         if (l != null && !l.GetIsReady()) l.LoadPreferredLanguage();
     }
 }
+
+/// <summary>Loads the stored or device language on creation, before the components after it read a text
+/// (a scene without the menu, whose creation step does this).</summary>
+public class LoadLanguageFirst : Component
+{
+    protected override void OnCreate()
+    {
+        var l = LocalizationManager.instance;
+        if (l != null && !l.GetIsReady()) l.LoadPreferredLanguage();
+    }
+}

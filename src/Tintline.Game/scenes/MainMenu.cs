@@ -65,13 +65,7 @@ public static class MainMenu
         scene.CreateObject("DeepLinkManager").Add<DeepLinkManager>().sceneLoader = loader;
         FpsCounter.Create(scene);
 
-        var privacy = scene.CreateObject("AppPrivacy");
-        privacy.Add<AppPrivacy>();
-        var services = scene.CreateObject("Services");
-        var start = services.Add<StartServicesScript>();
-        var achievements = services.Add<AchievementManager>();
-        start.achievementManager = achievements;
-        start.safeArea = safeArea;
+        var achievements = StartServicesScript.Build(scene, safeArea);
         menu.menuScreen.FindInChildren("Achievements_Button")!.GetComponent<UiButton>()!.Clicked += achievements.ShowAchievementsUI;
     }
 
@@ -161,12 +155,7 @@ public static class MainMenu
         var screen = Ui.Rect(parent, name);
         var panel = Ui.Panel(screen.Object, "Panel", UiTheme.Panel, 28);
         panel.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(ScreenWidth, ScreenHeight));
-        var stripe = Ui.Rect(panel.Object, "Stripe");
-        stripe.anchorMin = new Vector2(0, 1);
-        stripe.anchorMax = new Vector2(1, 1);
-        stripe.offsetMin = new Vector2(48, -8);
-        stripe.offsetMax = new Vector2(-48, -2);
-        stripe.Object.Add<AccentStripe>();
+        Ui.TopStripe(panel.Object);
         var heading = Label(panel.Object, "Heading", headingKey, UiTheme.TitleSize, UiTheme.White);
         heading.wrap = false;
         heading.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -44), new Vector2(900, 76));
@@ -201,16 +190,7 @@ public static class MainMenu
     static SceneObject LeaderboardScreen(SceneObject parent, MainMenuScript menu)
     {
         var (screen, body) = Sub(parent, "LeaderboardScreen", "menu_leaderboards", menu);
-        var view = Ui.ScrollView(body.Object, "List", out var content);
-        content.GetComponent<VerticalList>()!.spacing = 14;
-        content.GetComponent<VerticalList>()!.paddingRight = 24;
-        var none = Label(body.Object, "NoRecords", "leaderboard_no_records", UiTheme.BodySize, UiTheme.TextSoft, TextAlign.Center);
-        none.Object.SetActive(false);
-        var boards = screen.Add<LeaderboardManager>();
-        boards.board = content.Object;
-        boards.cardPrefab = LeaderboardCardScript.Template();
-        boards.noRecordsTxt = none.Object;
-        screen.Add<GenerateOnEnable>().boards = boards;
+        screen.Add<GenerateOnEnable>().boards = LeaderboardManager.Build(screen, body.Object);
         return screen;
     }
 

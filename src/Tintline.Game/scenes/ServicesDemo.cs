@@ -57,39 +57,13 @@ public static class ServicesDemo
         KeyedLabel.Add(heading, "menu_leaderboards");
         heading.wrap = false;
         heading.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -32), new Vector2(1000, 56));
-        var view = Ui.ScrollView(panel.Object, "List", out var content);
-        view.GetComponent<UiRect>()!.Stretch(40, 40, 40, 120);
-        content.GetComponent<VerticalList>()!.spacing = 14;
-        content.GetComponent<VerticalList>()!.paddingRight = 20;
-        var none = Ui.Text(panel.Object, "NoRecords", "leaderboard_no_records", UiTheme.BodySize, UiTheme.TextSoft, TextAlign.Center);
-        KeyedLabel.Add(none, "leaderboard_no_records");
-        none.Object.SetActive(false);
-        var boards = panel.Object.Add<LeaderboardManager>();
-        boards.board = content.Object;
-        boards.cardPrefab = LeaderboardCardScript.Template();
-        boards.noRecordsTxt = none.Object;
-        screen.boards = boards;
+        var body = Ui.Rect(panel.Object, "Body");
+        body.Stretch(40, 40, 40, 120);
+        screen.boards = LeaderboardManager.Build(panel.Object, body.Object);
 
-        // The menu's start-up, in the menu's order: privacy first, then the services.
-        var privacy = scene.CreateObject("AppPrivacy");
-        privacy.Add<AppPrivacy>();
-        var services = scene.CreateObject("Services");
-        var start = services.Add<StartServicesScript>();
-        var achievements = services.Add<AchievementManager>();
-        start.achievementManager = achievements;
-        start.safeArea = area;
+        var achievements = StartServicesScript.Build(scene, area);
         achievementsButton.Clicked += achievements.ShowAchievementsUI;
         screen.achievements = achievements;
-    }
-}
-
-/// <summary>Loads the stored or device language as the scene's first component, before anything reads a text.</summary>
-public class LoadLanguageFirst : Component
-{
-    protected override void OnCreate()
-    {
-        var l = LocalizationManager.instance;
-        if (l != null && !l.GetIsReady()) l.LoadPreferredLanguage();
     }
 }
 

@@ -43,6 +43,22 @@ public class LeaderboardManager : Component
         var card = Engine.Instantiate(cardPrefab, board);
         card.GetComponent<LeaderboardCardScript>()!.SetUp(level, time, deaths);
     }
+
+    /// <summary>The screen's list on <paramref name="owner"/>: a scroll view of cards filling <paramref name="body"/>, and the no-records message.</summary>
+    public static LeaderboardManager Build(SceneObject owner, SceneObject body)
+    {
+        Ui.ScrollView(body, "List", out var content);
+        var list = content.GetComponent<VerticalList>()!;
+        list.spacing = 14;
+        list.paddingRight = 24;
+        var none = LocalizedText.On(Ui.Text(body, "NoRecords", "", UiTheme.BodySize, UiTheme.TextSoft, TextAlign.Center), "leaderboard_no_records");
+        none.Object.SetActive(false);
+        var boards = owner.Add<LeaderboardManager>();
+        boards.board = content.Object;
+        boards.cardPrefab = LeaderboardCardScript.Template();
+        boards.noRecordsTxt = none.Object;
+        return boards;
+    }
 }
 
 /// <summary>One level's card: its title, best time, deaths and the player's rank once the services answer.</summary>

@@ -45,4 +45,15 @@ public class StartServicesScript : Component
     }
 
     public void StartBanner() => safeArea.SetBannerAreaMenu();
+
+    /// <summary>The menu's start-up in the menu's order: privacy first, then the services; the achievement checker.</summary>
+    public static AchievementManager Build(Scene scene, SafeArea safeArea)
+    {
+        scene.CreateObject("AppPrivacy").Add<AppPrivacy>();
+        var services = scene.CreateObject("Services");
+        var start = services.Add<StartServicesScript>();
+        start.achievementManager = services.Add<AchievementManager>();
+        start.safeArea = safeArea;
+        return start.achievementManager;
+    }
 }

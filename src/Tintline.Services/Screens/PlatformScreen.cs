@@ -44,12 +44,7 @@ public abstract class PlatformScreen : Component, IUiArrange
 
         var panel = Ui.Panel(root, "Panel", UiTheme.Panel, 28);
         screen.Panel = panel.Object.GetComponent<UiRect>()!;
-        var stripe = Ui.Rect(panel.Object, "Stripe");
-        stripe.anchorMin = new Vector2(0, 1);
-        stripe.anchorMax = new Vector2(1, 1);
-        stripe.offsetMin = new Vector2(48, -8);
-        stripe.offsetMax = new Vector2(-48, -2);
-        stripe.Object.Add<AccentStripe>();
+        Ui.TopStripe(panel.Object);
 
         var close = Ui.Button(panel.Object, "Close", "×", UiButtonStyle.Plain, 48);
         close.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -28), new Vector2(72, 72));

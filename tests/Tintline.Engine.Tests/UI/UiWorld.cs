@@ -3,18 +3,6 @@ using Tintline.Engine.UI;
 
 namespace Tintline.Engine.Tests.UI;
 
-/// <summary>Input handed in between frames, as a window would report it.</summary>
-internal sealed class QueuedInput : IInputSource
-{
-    readonly Queue<Action<InputState>> next = new();
-    public void Enqueue(Action<InputState> a) => next.Enqueue(a);
-
-    public void Poll(InputState state, long frame)
-    {
-        while (next.Count > 0) next.Dequeue()(state);
-    }
-}
-
 /// <summary>A started scene with one canvas on a 1920 × 1080 screen (scale 1), drawn into a draw list each frame.</summary>
 internal sealed class UiWorld
 {
