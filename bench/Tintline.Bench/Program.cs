@@ -51,7 +51,7 @@ engine.Scenes.Register("Level", s =>
 engine.Scenes.Load(0);
 engine.Frame(1 / 60.0);
 
-var physics = engine.Physics2D();
+var physics = engine.Get<PhysicsWorld2D>();
 var body = runner.GetComponent<RigidBody2D>()!;
 const float dt = 1 / 60f;
 float courseEnd = 0;

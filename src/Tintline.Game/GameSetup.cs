@@ -9,21 +9,13 @@ public static class GameSetup
     public const string MainMenuName = "MainMenu";
 
     /// <summary>
-    /// Clears the single instances and process-wide flags, for a fresh game in the same process (level checks,
-    /// tests): the state a new start of the application has.
+    /// Gives the engine the game's state: single instances and run-wide flags, as a new start has them. Code
+    /// that reads them outside the engine's frames (set-up, checks, tests) makes the engine current first.
     /// </summary>
-    public static void ResetSingleInstances()
+    public static GameEngine Install(GameEngine engine)
     {
-        SaveManager.Instance = null;
-        SaveManager.hasCheated = false;
-        ScoreManager.Instance = null;
-        LocalizationManager.instance = null;
-        LocalizationManager.openRateDialog = false;
-        SceneLoader.changingScene = false;
-        DeepLinkManager.Instance = null;
-        FpsCounter.ResetInstance();
-        PauseScript.GameIsPaused = false;
-        AppPrivacy.ResetStatics();
+        if (!engine.Systems.Has<GameState>()) engine.Systems.Install(new GameState());
+        return engine;
     }
 
     public static void RegisterScenes(GameEngine engine) => RegisterScenes(engine, LevelFile.ContentFolder);
@@ -31,6 +23,7 @@ public static class GameSetup
     /// <summary>The menu, then levels 1 to 12 from the level files present in <paramref name="levelFolder"/>.</summary>
     public static void RegisterScenes(GameEngine engine, string levelFolder, Func<int, LevelRunOptions?>? runOf = null)
     {
+        Install(engine);
         engine.Scenes.Register(MainMenuName, MainMenu.Build);
         foreach (var (n, path) in LevelScene.Find(levelFolder))
             engine.Scenes.Set(n, LevelScene.SceneName(n), s => LevelScene.BuildFromFile(s, path, runOf?.Invoke(n)));

@@ -71,10 +71,10 @@ public sealed class WindowHost
 
         var backend = new RaylibBackend();
         if (options.ScreenshotPath != null) backend.RequestScreenshot(options.ScreenshotPath, options.ScreenshotAfter);
-        var renderer = engine.Renderer as DrawListRenderer ?? new DrawListRenderer();
+        var renderer = engine.Find<IRenderer>() as DrawListRenderer ?? new DrawListRenderer();
         renderer.Backend = backend;
-        engine.Renderer = renderer;
-        engine.InputSource = new WindowInput();
+        engine.Systems.Install<IRenderer>(renderer);
+        engine.Systems.Install<IInputSource>(new WindowInput());
         var audio = RaylibAudioOutput.Open(engine);
 
         var clock = Stopwatch.StartNew();
@@ -88,7 +88,7 @@ public sealed class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                     (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                     Raylib.ToggleBorderlessWindowed();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3) && engine.Physics is Tintline.Engine.Physics.PhysicsWorld2D physics)
+                if (Raylib.IsKeyPressed(KeyboardKey.F3) && engine.Find<IPhysicsWorld>() is Tintline.Engine.Physics.PhysicsWorld2D physics)
                     physics.DebugDraw = !physics.DebugDraw; // colliders, trigger areas and rays over the game
 
                 engine.Device.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());

@@ -46,6 +46,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public LocalGameServices(GameEngine engine, ScoreStore store, ServicesCatalog catalog, Func<string, string> localize)
     {
         this.engine = engine;
+        PlatformOverlay.Install(engine);
         this.store = store;
         Catalog = catalog;
         this.localize = localize;
@@ -164,13 +165,13 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public void ShowLeaderboardUI(string? board)
     {
         if (!SignedIn("show a leaderboard") || !KnownBoard(board, "no leaderboard is shown")) return;
-        engine.Post(() => LeaderboardScreen.Show(PlatformOverlay.For(engine), Leaderboard(board!), localize));
+        engine.Post(() => LeaderboardScreen.Show(engine.Get<PlatformOverlay>().Canvas, Leaderboard(board!), localize));
     }
 
     public void ShowAchievementsUI()
     {
         if (!SignedIn("show the achievements")) return;
-        engine.Post(() => AchievementsScreen.Show(PlatformOverlay.For(engine), Achievements(), localize));
+        engine.Post(() => AchievementsScreen.Show(engine.Get<PlatformOverlay>().Canvas, Achievements(), localize));
     }
 
     bool SignedIn(string what)

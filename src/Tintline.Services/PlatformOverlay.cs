@@ -5,18 +5,33 @@ namespace Tintline.Services;
 
 /// <summary>
 /// The canvas the platform shows its own screens and dialogs on: above every scene's canvases, kept across
-/// scene changes, made again if something released it.
+/// scene changes, made again if something released it. The local services install it on their engine.
 /// </summary>
-public static class PlatformOverlay
+public sealed class PlatformOverlay
 {
     public const int SortOrder = 1000;
     public const string Name = "PlatformOverlay";
 
-    public static Canvas For(GameEngine engine)
+    readonly GameEngine engine;
+    Canvas? canvas;
+
+    PlatformOverlay(GameEngine engine) => this.engine = engine;
+
+    /// <summary>The engine's overlay, installed now if it has none yet.</summary>
+    public static PlatformOverlay Install(GameEngine engine)
     {
-        foreach (var root in engine.Scenes.Kept.Roots)
-            if (root.Name == Name && !root.IsDestroyed && root.GetComponent<Canvas>() is { } existing) return existing;
-        var canvas = Ui.Canvas(engine.Scenes.Kept, Name, SortOrder);
-        return canvas;
+        if (engine.Find<PlatformOverlay>() is { } existing) return existing;
+        var overlay = new PlatformOverlay(engine);
+        engine.Systems.Install(overlay);
+        return overlay;
+    }
+
+    public Canvas Canvas
+    {
+        get
+        {
+            if (canvas == null || canvas.Object.IsDestroyed) canvas = Ui.Canvas(engine.Scenes.Kept, Name, SortOrder);
+            return canvas;
+        }
     }
 }

@@ -44,7 +44,8 @@ public static class Program
         if (options.Verify != null) return Verify(options.Verify, log, paths);
         if (options.Solve != null) return Solve(options.Solve, log, paths);
 
-        var engine = new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths });
+        var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths }));
+        engine.MakeCurrent();
         using var services = InstallServices(engine, ScoreStore.Open(paths.DataDir, engine.Log));
         MainMenu.DeveloperOptions = options.Developer;
         using var links = takesLinks ? LinkHandover.Listen(paths.RuntimeDir, engine) : null;
@@ -87,7 +88,7 @@ public static class Program
         if (options.AudioOut != null && audioOut == null) return 1;
 
         // Headless runs build the same draw list as the window, with the player's colour patterns choice.
-        engine.Renderer = new DrawListRenderer();
+        engine.Systems.Install<IRenderer>(new DrawListRenderer());
         ColourPatterns.Apply(engine);
         if (options.Headless)
         {
@@ -120,9 +121,9 @@ public static class Program
         {
             SystemUserName = systemUser ?? Environment.UserName,
         };
-        engine.Services = services;
-        engine.Platform = new LocalServicesPlatform(engine);
-        engine.RatingDialog = new LocalRatingDialog(engine, () => SaveManager.Instance?.state.completedLevels ?? 0);
+        engine.Systems.Install<IGameServices>(services);
+        engine.Systems.Install<IServicesPlatform>(new LocalServicesPlatform(engine));
+        engine.Systems.Install<IRatingDialog>(new LocalRatingDialog(engine, () => SaveManager.Instance?.state.completedLevels ?? 0));
         return services;
     }
 

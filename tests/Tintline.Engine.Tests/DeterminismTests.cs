@@ -37,9 +37,9 @@ public class DeterminismTests
     static string Run()
     {
         var w = new TestWorld(s => s.CreateObject("Hero").Add<Driven>());
-        w.Engine.InputSource = new ScriptedInput()
+        w.Engine.Systems.Install<IInputSource>(new ScriptedInput()
             .Press(3, Key.Right).Tap(20, Key.Space).Release(90, Key.Right)
-            .Press(100, Key.Left).Tap(120, Key.Space).Tap(121, Key.Space).Release(200, Key.Left);
+            .Press(100, Key.Left).Tap(120, Key.Space).Tap(121, Key.Space).Release(200, Key.Left));
         w.Start();
         w.Frames(300);
         var sb = new StringBuilder();

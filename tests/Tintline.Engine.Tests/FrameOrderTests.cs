@@ -5,7 +5,7 @@ namespace Tintline.Engine.Tests;
 
 public class FrameOrderTests
 {
-    sealed class DrawSpy : IFrameHook
+    sealed class DrawSpy : IRenderer
     {
         public List<string>? Calls;
         public void Draw(GameEngine engine) => Calls!.Add($"draw{engine.Time.FrameCount}");
@@ -42,8 +42,8 @@ public class FrameOrderTests
         });
         var draw = new DrawSpy { Calls = calls };
         var physics = new PhysicsSpy { Calls = calls, Engine = w.Engine };
-        w.Engine.Renderer = draw;
-        w.Engine.Physics = physics;
+        w.Engine.Systems.Install<IRenderer>(draw);
+        w.Engine.Systems.Install<IPhysicsWorld>(physics);
         w.Start();
         Assert.Equal(new[] { "A.create", "A.enable", "A.start", "A.physics1", "world1:0.0167", "notify1", "A.frame1", "A.late1", "draw1" }, calls);
 

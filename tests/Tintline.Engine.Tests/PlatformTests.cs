@@ -144,7 +144,7 @@ public class PlatformTests
             .Tap(5, Key.Escape)
             .Pointer(6, new Vector2(10, 20), true);
         var w = new TestWorld().Start();
-        w.Engine.InputSource = input;
+        w.Engine.Systems.Install<IInputSource>(input);
         var seen = new List<string>();
         for (int f = 2; f <= 7; f++)
         {

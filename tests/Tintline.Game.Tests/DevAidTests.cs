@@ -10,7 +10,7 @@ public class FpsCounterTests
     static GameWorld World(MemorySettings? settings = null, ScriptedInput? input = null)
     {
         var w = new GameWorld(settings);
-        w.Engine.InputSource = input;
+        if (input != null) w.Engine.Systems.Install<IInputSource>(input);
         // Two scenes that each bring a counter, as every scene of the game may.
         return w.Start(s => FpsCounter.Create(s), s => FpsCounter.Create(s));
     }

@@ -2,7 +2,7 @@ using Tintline.Engine;
 
 namespace Tintline.Game.Tests;
 
-/// <summary>A headless engine for game tests, with the game's static state cleared.</summary>
+/// <summary>A headless engine for game tests, with the game's state of its own.</summary>
 internal sealed class GameWorld
 {
     public readonly MemoryLogSink LogLines = new();
@@ -14,17 +14,16 @@ internal sealed class GameWorld
 
     public GameWorld(MemorySettings? settings = null)
     {
-        ResetStatics();
         Settings = settings ?? new MemorySettings();
         Engine = new GameEngine(new EngineOptions { Log = new Log(LogLines), Settings = Settings, Exceptions = ExceptionPolicy.Throw });
+        // The game's state belongs to this engine; the test's own reads of it go to this engine too.
+        GameSetup.Install(Engine).MakeCurrent();
         Services = new RecordingGameServices(Engine);
         Platform = new RecordingServicesPlatform(Engine);
-        Engine.Services = Services;
-        Engine.Platform = Platform;
+        Engine.Systems.Install<IGameServices>(Services);
+        Engine.Systems.Install<IServicesPlatform>(Platform);
         Host = new HeadlessHost(Engine);
     }
-
-    public static void ResetStatics() => GameSetup.ResetSingleInstances();
 
     /// <summary>Registers scenes built by the given builders and starts the first.</summary>
     public GameWorld Start(params Action<Scene>[] scenes)

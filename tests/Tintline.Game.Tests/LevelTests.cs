@@ -251,7 +251,7 @@ public class LevelFinishTests
         try
         {
             var dialog = new RecordingRatingDialog { MayRequestNow = true };
-            rig.W.Engine.RatingDialog = dialog;
+            rig.W.Engine.Systems.Install<IRatingDialog>(dialog);
             var hider = rig.Flag.ratingDialogBackHider;
             Assert.Equal(0f, hider.Alpha);
             Assert.True(rig.W.Host.RunUntil(() => rig.Flag.finished, 60 * 20));
@@ -272,7 +272,7 @@ public class LevelFinishTests
             Assert.InRange(rig.W.Engine.Time.TimeAsDouble - answered, 1.0, 1.25);
             Assert.True(rig.W.Host.RunUntil(() => rig.W.Engine.Scenes.ActiveIndex == 0, 60 * 5));
         }
-        finally { rig.W.Engine.RatingDialog = null; }
+        finally { rig.W.Engine.Systems.Remove<IRatingDialog>(); }
     }
 }
 

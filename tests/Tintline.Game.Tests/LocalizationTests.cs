@@ -204,7 +204,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.Same(RatingDialogTexts.Default, m.localized);
 
         var dialog = new RecordingRatingDialog { MayRequestNow = false };
-        w.Engine.RatingDialog = dialog;
+        w.Engine.Systems.Install<IRatingDialog>(dialog);
         Assert.False(m.MayShowRatingRequest());
         m.ShowRatingRequest();
         Assert.Empty(dialog.Shown);
@@ -215,7 +215,7 @@ public sealed class LocalizationTests : IDisposable
     {
         var (w, m) = Menu();
         var dialog = new RecordingRatingDialog { MayRequestNow = true };
-        w.Engine.RatingDialog = dialog;
+        w.Engine.Systems.Install<IRatingDialog>(dialog);
         m.LoadLocalizedText(0);
         m.LoadLocalizedText(1); // the texts are those of the moment of the request
 

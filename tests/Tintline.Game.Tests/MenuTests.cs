@@ -281,7 +281,7 @@ public class PlayerNameTests
         Assert.True(field.interactable);
 
         var keys = new ScriptedInput();
-        w.Engine.InputSource = keys;
+        w.Engine.Systems.Install<IInputSource>(keys);
         field.Submit();
         keys.At(w.Engine.Time.FrameCount + 1, i => i.AddTypedText("!"));
         w.Frames(2);

@@ -11,7 +11,7 @@ public class PauseTests
     {
         var w = new GameWorld();
         var keys = new ScriptedInput();
-        w.Engine.InputSource = keys;
+        w.Engine.Systems.Install<IInputSource>(keys);
         w.Start(scene => LoadingScreen.Build(scene), scene => TestCourse.Build(scene, new InputTrack()));
         w.Engine.Scenes.Load(1);
         w.Frames(90);

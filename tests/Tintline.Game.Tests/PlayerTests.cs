@@ -401,10 +401,10 @@ public class ControlBindingTests
         controls.record = new InputTrack();
         // The window is 1280×720: the 1920×1080 layout is scaled by 2/3, the jump control sits at (160, 160).
         long f = rig.Engine.Time.FrameCount;
-        rig.Engine.InputSource = new ScriptedInput()
+        rig.Engine.Systems.Install<IInputSource>(new ScriptedInput()
             .Press(f + 2, Key.W).Release(f + 4, Key.W)
             .Pointer(f + 6, new Vector2(107, 107), true).Pointer(f + 9, new Vector2(107, 107), false)
-            .Press(f + 11, Key.K);
+            .Press(f + 11, Key.K));
         rig.Frames(3);
         Assert.True(rig.Player.jumpPressed);
         rig.Frames(2);

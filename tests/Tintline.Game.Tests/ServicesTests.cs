@@ -119,7 +119,7 @@ public class ConsentTests
     [Fact]
     public void Texts_are_loc_error_until_filled_and_follow_the_language_each_time_the_dialog_opens()
     {
-        GameWorld.ResetStatics();
+        _ = new GameWorld(); // a fresh engine, nothing filled yet
         Assert.Equal("loc_error", AppPrivacy.LocTitle);
         var w = Menu();
         Assert.Equal("Your privacy", AppPrivacy.LocTitle);

@@ -40,7 +40,7 @@ public sealed class LocalGameServicesTests : TempFolderTest
         w.Frames(3);
         Assert.False(answered);
         Assert.Equal(6, w.Warnings.Count(l => l.StartsWith("Game services: not signed in; cannot ")));
-        Assert.Empty(PlatformOverlay.For(w.Engine).Object.Children);
+        Assert.Empty(w.Engine.Get<PlatformOverlay>().Canvas.Object.Children);
 
         w.SignIn();
         Assert.Null(w.Store.ScoreOf("board_level1", w.Store.LocalPlayer("ana")!.Id));
@@ -63,7 +63,7 @@ public sealed class LocalGameServicesTests : TempFolderTest
         Assert.False(answered);
         Assert.Equal(3, w.Warnings.Count(l => l.StartsWith(warning)));
         Assert.Contains(w.Warnings, l => l.EndsWith("the score 50000 is not reported."));
-        Assert.Empty(PlatformOverlay.For(w.Engine).Object.Children);
+        Assert.Empty(w.Engine.Get<PlatformOverlay>().Canvas.Object.Children);
     }
 
     [Fact]

@@ -14,12 +14,13 @@ public class OverlayTests
         engine.Scenes.Load(0);
         var host = new HeadlessHost(engine);
         host.Step();
-        var canvas = PlatformOverlay.For(engine);
-        Assert.Same(canvas, PlatformOverlay.For(engine));
+        PlatformOverlay.Install(engine);
+        var canvas = engine.Get<PlatformOverlay>().Canvas;
+        Assert.Same(canvas, engine.Get<PlatformOverlay>().Canvas);
         engine.Scenes.Load(1);
         host.RunFrames(2);
         Assert.Equal(1, engine.Scenes.ActiveIndex);
-        Assert.Same(canvas, PlatformOverlay.For(engine));
+        Assert.Same(canvas, engine.Get<PlatformOverlay>().Canvas);
         Assert.False(canvas.Object.IsDestroyed);
     }
 }

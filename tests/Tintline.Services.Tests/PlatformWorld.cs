@@ -19,8 +19,8 @@ internal sealed class PlatformWorld
         Engine.Scenes.Register("MainMenu", _ => { });
         Engine.Device.ScreenWidth = 1920;
         Engine.Device.ScreenHeight = 1080;
-        Engine.InputSource = Input;
-        Engine.Renderer = new DrawListRenderer();
+        Engine.Systems.Install<IInputSource>(Input);
+        Engine.Systems.Install<IRenderer>(new DrawListRenderer());
         Host = new HeadlessHost(Engine);
         Engine.Scenes.Load(0);
         Host.Step();
@@ -48,7 +48,7 @@ internal sealed class PlatformWorld
 
     /// <summary>The open dialog of that name on the overlay, if any.</summary>
     public UiDialog? Dialog(string name) =>
-        PlatformOverlay.For(Engine).Object.Children.FirstOrDefault(o => o.Name == name && !o.IsDestroyed)?.GetComponent<UiDialog>();
+        Engine.Get<PlatformOverlay>().Canvas.Object.Children.FirstOrDefault(o => o.Name == name && !o.IsDestroyed)?.GetComponent<UiDialog>();
 
     public static string TextOf(SceneObject o) => o.GetComponentInChildren<UiText>(true)?.Text ?? "";
 }

@@ -37,7 +37,7 @@ public class RatingDialogTests
                 case "3 stars, cancel": World.Click(Star(3)); World.Frames(); World.Click(Button(t.Cancel)); break;
                 case "4 stars, rate": World.Click(Star(4)); World.Frames(); World.Click(Button(t.Rate)); break;
                 case "5 stars, escape": World.Click(Star(5)); World.Frames(); World.Tap(Key.Escape); break;
-                case "overlay released": World.Engine.Destroy(PlatformOverlay.For(World.Engine).Object); World.Frames(); break;
+                case "overlay released": World.Engine.Destroy(World.Engine.Get<PlatformOverlay>().Canvas.Object); World.Frames(); break;
                 default: throw new ArgumentException(how);
             }
             World.Frames();
@@ -133,7 +133,7 @@ public class RatingDialogTests
         r.World.Frames();
         Assert.Equal([RatingAnswer.Dismissed], second);
         Assert.Empty(r.Answers);
-        Assert.Single(PlatformOverlay.For(r.World.Engine).Object.Children, o => o.Name == "RatingDialog");
+        Assert.Single(r.World.Engine.Get<PlatformOverlay>().Canvas.Object.Children, o => o.Name == "RatingDialog");
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class ScreenTests : TempFolderTest
     static T Open<T>(ServicesWorld w) where T : PlatformScreen
     {
         w.Frames();
-        var screens = PlatformOverlay.For(w.Engine).Object.GetComponentsInChildren<PlatformScreen>();
+        var screens = w.Engine.Get<PlatformOverlay>().Canvas.Object.GetComponentsInChildren<PlatformScreen>();
         return Assert.IsType<T>(Assert.Single(screens));
     }
 
@@ -30,7 +30,7 @@ public sealed class ScreenTests : TempFolderTest
         }
         w.Services.ReportScore(3725042, "board_level7");
         w.Services.ShowLeaderboardUI("board_level7");
-        Assert.Empty(PlatformOverlay.For(w.Engine).Object.Children); // shown on a later frame, like an answer
+        Assert.Empty(w.Engine.Get<PlatformOverlay>().Canvas.Object.Children); // shown on a later frame, like an answer
 
         var screen = Open<LeaderboardScreen>(w);
         Assert.Equal("[SERVICES_LEADERBOARD_TITLE]", screen.Caption.Text);
@@ -108,7 +108,7 @@ public sealed class ScreenTests : TempFolderTest
         }
         w.Frames();
         Assert.False(screen.IsOpen);
-        Assert.Empty(PlatformOverlay.For(w.Engine).Object.Children);
+        Assert.Empty(w.Engine.Get<PlatformOverlay>().Canvas.Object.Children);
         Assert.Equal(0, below);
     }
 }

@@ -43,7 +43,7 @@ internal sealed class ServicesWorld : IDisposable
         Engine = new GameEngine(new EngineOptions { Log = new Log(LogLines), Exceptions = ExceptionPolicy.Throw });
         Engine.Device.ScreenWidth = 1920;
         Engine.Device.ScreenHeight = 1080;
-        Engine.InputSource = Input;
+        Engine.Systems.Install<IInputSource>(Input);
         Engine.Scenes.Register("MainMenu", _ => { });
         Engine.Scenes.Load(0);
         Host = new HeadlessHost(Engine);

@@ -15,18 +15,17 @@ public class MenuJourneyTests
     [Fact]
     public void A_new_player_accepts_consent_plays_level_one_from_its_card_and_finds_the_record_the_next_card_and_the_board()
     {
-        GameSetup.ResetSingleInstances();
-
         var settings = new MemorySettings();
         var engine = new GameEngine(new EngineOptions { Log = new Log(new MemoryLogSink()), Settings = settings, Device = new Device { Language = SystemLanguage.Spanish } });
-        engine.Renderer = new DrawListRenderer();
+        GameSetup.Install(engine).MakeCurrent();
+        engine.Systems.Install<IRenderer>(new DrawListRenderer());
         var store = ScoreStore.InMemory(engine.Log);
         using var services = Program.InstallServices(engine, store, "ana");
         var track = InputTrack.Load(Path.Combine(LevelFolder, "01-first-steps.track"));
         GameSetup.RegisterScenes(engine, LevelFolder, n => n == 1 ? new LevelRunOptions(track) : null);
         engine.Scenes.Load(0);
         var host = new HeadlessHost(engine);
-        List<string> Texts() => ((DrawListRenderer)engine.Renderer!).List.Items.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text!).ToList();
+        List<string> Texts() => ((DrawListRenderer)engine.Find<IRenderer>()!).List.Items.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text!).ToList();
         bool Click(string name) => UiButton.ClickByName(engine, name);
 
         host.RunFrames(30);

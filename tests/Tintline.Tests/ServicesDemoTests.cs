@@ -12,22 +12,22 @@ public class ServicesDemoTests
     [Fact]
     public void First_start_asks_for_consent_then_signs_in_and_shows_the_boards_and_achievements()
     {
-        GameSetup.ResetSingleInstances();
         var log = new MemoryLogSink();
         var settings = new MemorySettings();
         // A finished level 1 without deaths is in the saved progress and on the board.
         settings.SetString(SaveManager.SaveKey, Helper.Serialize(new SaveState { completedLevels = 1, savedRecords = { new LevelRecords { bestTime = 79.95f, deaths = 0 } } }));
         var engine = new GameEngine(new EngineOptions { Log = new Log(log), Settings = settings, Device = new Device { Language = SystemLanguage.English }, Exceptions = ExceptionPolicy.Throw });
-        engine.Renderer = new DrawListRenderer();
+        GameSetup.Install(engine).MakeCurrent();
+        engine.Systems.Install<IRenderer>(new DrawListRenderer());
         using var services = Program.InstallServices(engine, ScoreStore.InMemory(engine.Log), "ana");
         engine.Scenes.Load(engine.Scenes.Register(ServicesDemo.SceneName, s => ServicesDemo.Build(s, null)));
         var host = new HeadlessHost(engine);
         host.RunFrames(60);
 
-        List<string> Texts() => ((DrawListRenderer)engine.Renderer!).List.Items.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text!).ToList();
+        List<string> Texts() => ((DrawListRenderer)engine.Find<IRenderer>()!).List.Items.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text!).ToList();
         Assert.True(AppPrivacy.firstOpen);
         Assert.Contains("Your privacy", Texts());
-        Assert.False(engine.Platform!.IsInitialized);
+        Assert.False(engine.Find<IServicesPlatform>()!.IsInitialized);
 
         Assert.True(UiButton.ClickByName(engine, "Button accept"));
         host.RunGameSeconds(3);

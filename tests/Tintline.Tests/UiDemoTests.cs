@@ -11,8 +11,8 @@ public class UiDemoTests
     {
         var log = new MemoryLogSink();
         var engine = new GameEngine(new EngineOptions { Log = new Log(log), Exceptions = ExceptionPolicy.Throw });
-        engine.Renderer = new DrawListRenderer();
-        UiSystem.For(engine).Links.Opener = new RecordingLinkOpener();
+        engine.Systems.Install<IRenderer>(new DrawListRenderer());
+        engine.Get<UiSystem>().Links.Opener = new RecordingLinkOpener();
         engine.Scenes.Load(engine.Scenes.Register(UiDemo.SceneName, UiDemo.Build));
         var host = new HeadlessHost(engine);
         host.RunFrames(30);
@@ -21,7 +21,7 @@ public class UiDemoTests
         var dialog = engine.FindComponent<UiDialog>();
         Assert.NotNull(dialog);
         Assert.True(dialog!.IsOpen);
-        var texts = ((DrawListRenderer)engine.Renderer).List.Items.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text).ToList();
+        var texts = ((DrawListRenderer)engine.Get<IRenderer>()).List.Items.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text).ToList();
         Assert.Contains("Tu privacidad", texts);
         Assert.Contains("Volumen de la música", texts);
     }

@@ -176,7 +176,7 @@ public sealed class Animator : Component, IAdvancing
         if (triggers.TryGetValue(name, out int state)) pending.Remove(state);
     }
 
-    protected override void OnCreate() => GraphicsSystem.Of(Engine);
+    protected override void OnCreate() => Engine.Get<GraphicsSystem>();
 
     protected override void OnEnabled()
     {

@@ -61,11 +61,11 @@ public sealed class Camera : Component, IDrawable
     }
 
     /// <summary>The main camera of an engine (the first active one), if any.</summary>
-    public static Camera? Main(GameEngine engine) => GraphicsSystem.Of(engine).MainCamera;
+    public static Camera? Main(GameEngine engine) => engine.Get<GraphicsSystem>().MainCamera;
 
     Device Device => Engine.Device;
 
-    protected override void OnCreate() => GraphicsSystem.Of(Engine);
+    protected override void OnCreate() => Engine.Get<GraphicsSystem>();
 
     public void Draw(DrawList list)
     {

@@ -246,7 +246,7 @@ public interface IDrawBackend
 }
 
 /// <summary>The drawing phase: collects the draw list from active drawables, sorts it and hands it to the backend, if any.</summary>
-public sealed class DrawListRenderer : IFrameHook
+public sealed class DrawListRenderer : IRenderer
 {
     readonly List<IDrawable> drawables = new();
 

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Tintline.Engine;
 
 /// <summary>
@@ -9,21 +7,18 @@ namespace Tintline.Engine;
 /// </summary>
 public sealed class GraphicsSystem
 {
-    static readonly ConditionalWeakTable<GameEngine, GraphicsSystem> systems = new();
-
     readonly GameEngine engine;
     readonly List<Animator> animators = new();
     readonly List<Trail> trails = new();
     readonly List<ParticleEmitter> emitters = new();
     readonly List<Camera> cameras = new();
 
-    GraphicsSystem(GameEngine engine)
+    /// <summary>Made by the engine on creation; reach it with <c>engine.Get&lt;GraphicsSystem&gt;()</c>.</summary>
+    internal GraphicsSystem(GameEngine engine)
     {
         this.engine = engine;
         engine.AfterLateUpdate += Advance;
     }
-
-    public static GraphicsSystem Of(GameEngine engine) => systems.GetValue(engine, static e => new GraphicsSystem(e));
 
     /// <summary>The camera that sets the view: the first active camera in creation order.</summary>
     public Camera? MainCamera

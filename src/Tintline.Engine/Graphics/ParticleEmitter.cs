@@ -103,7 +103,7 @@ public sealed class ParticleEmitter : Component, IDrawable, IAdvancing
     public bool IsAlive => emitting || live > 0;
     public int ParticleCount => live;
 
-    protected override void OnCreate() => GraphicsSystem.Of(Engine);
+    protected override void OnCreate() => Engine.Get<GraphicsSystem>();
 
     protected override void OnStart()
     {

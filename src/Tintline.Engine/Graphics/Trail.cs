@@ -77,7 +77,7 @@ public sealed class Trail : Component, IDrawable, IAdvancing
         }
     }
 
-    protected override void OnCreate() => GraphicsSystem.Of(Engine);
+    protected override void OnCreate() => Engine.Get<GraphicsSystem>();
 
     Vector2 HeadPosition => Offset == Vector2.Zero ? Object.Position : Object.TransformPoint(Offset);
 

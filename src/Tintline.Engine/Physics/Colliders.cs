@@ -141,7 +141,7 @@ public abstract class Collider2D : Component
 
     protected override void OnEnabled()
     {
-        world = Engine.Physics2D();
+        world = Engine.Get<PhysicsWorld2D>();
         world.Request(this, true);
     }
 

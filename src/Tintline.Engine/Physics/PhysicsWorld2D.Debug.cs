@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld2D
 
     void EnsureDebugHook()
     {
-        var r = Engine.Renderer as DrawListRenderer;
+        var r = Engine.Find<IRenderer>() as DrawListRenderer;
         if (r == hookedRenderer) return;
         if (hookedRenderer != null) hookedRenderer.Built -= DrawDebug;
         hookedRenderer = r;

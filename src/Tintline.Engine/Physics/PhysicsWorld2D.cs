@@ -12,7 +12,7 @@ namespace Tintline.Engine.Physics;
 /// The engine's 2D physics: rigid bodies, colliders and trigger areas of the running scenes, stepped by the
 /// engine inside each physics step, with collision and trigger notifications delivered after the step.
 /// <para>
-/// Components reach it through <c>engine.Physics2D()</c>, which installs one on first use. Bodies and colliders
+/// Components reach it through <c>engine.Get<PhysicsWorld2D>()</c>, which installs one on first use. Bodies and colliders
 /// ask to join when enabled on an active object and to leave when disabled or destroyed; the world applies
 /// these requests at its next step (or query), so a contact of a leaving collider ends with notifications
 /// delivered after that step, to the side that is still active.

@@ -153,7 +153,7 @@ public sealed class RigidBody2D : Component
 
     protected override void OnEnabled()
     {
-        world = Engine.Physics2D();
+        world = Engine.Get<PhysicsWorld2D>();
         world.Request(this, true);
     }
 

@@ -27,7 +27,7 @@ public sealed class Canvas : Component, IDrawable
         if (GetComponent<UiRect>() == null) Object.Add<UiRect>();
     }
 
-    protected override void OnFrame() => UiSystem.For(Engine).Update();
+    protected override void OnFrame() => Engine.Get<UiSystem>().Update();
 
     /// <summary>A canvas with no canvas above it; nested canvases are plain elements of their root.</summary>
     public bool IsRoot
@@ -125,7 +125,7 @@ public sealed class Canvas : Component, IDrawable
         if (clip) ctx.PopClip();
         foreach (var c in o.Components)
             if (c is IUiOverlayDrawable d && c.Enabled) d.DrawOver(ctx, r, alpha);
-        var sys = UiSystem.For(Engine);
+        var sys = Engine.Get<UiSystem>();
         if (sys.ShowFocus && sys.Focused is { } f && f.Object == o && f.IsInteractable) f.DrawFocusRing(ctx, r, alpha);
     }
 

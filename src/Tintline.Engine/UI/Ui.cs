@@ -213,7 +213,7 @@ internal sealed class HoverFill : Component, IUiDrawable
     {
         var sel = GetComponent<UiSelectable>();
         if (sel == null || !sel.IsInteractable) return;
-        var sys = UiSystem.For(Engine);
+        var sys = Engine.Get<UiSystem>();
         bool lit = sys.Hovered == sel || (sys.ShowFocus && sys.Focused == sel);
         bool pressed = sys.IsPressed(sel);
         if (!lit && !pressed) return;

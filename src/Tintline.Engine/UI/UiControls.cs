@@ -20,7 +20,7 @@ public abstract class UiSelectable : Component, IUiPointerHandler
     public Color hoverTint = new(1.14f, 1.14f, 1.14f);
     public Color pressedTint = new(0.8f, 0.8f, 0.8f);
 
-    protected UiSystem System => UiSystem.For(Engine);
+    protected UiSystem System => Engine.Get<UiSystem>();
 
     /// <summary>Usable now: switched on, active, and no group above forbids it.</summary>
     public bool IsInteractable

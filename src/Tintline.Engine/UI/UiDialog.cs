@@ -162,7 +162,7 @@ public sealed class UiDialog : Component, IUiArrange
         finished = false;
         Object.SetActive(true);
         if (group != null) group.Alpha = 0;
-        var sys = UiSystem.For(Engine);
+        var sys = Engine.Get<UiSystem>();
         if (buttons.Count > 0) sys.SetFocus(buttons[0], sys.ShowFocus);
     }
 

@@ -310,6 +310,6 @@ public sealed class UiText : UiGraphic, IUiLayoutSize, IUiHitFilter, IUiPointerH
     public void OpenLink(int index)
     {
         if (index < 0 || index >= marked.Links.Count) return;
-        UiSystem.For(Engine).Links.Open(marked.Links[index].Target, Log);
+        Engine.Get<UiSystem>().Links.Open(marked.Links[index].Target, Log);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tintline.Engine.UI;
 
@@ -11,8 +10,6 @@ namespace Tintline.Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
-    static readonly ConditionalWeakTable<GameEngine, UiSystem> systems = new();
-
     readonly GameEngine engine;
     readonly List<Canvas> canvases = new();
     readonly List<Canvas> collect = new();
@@ -29,9 +26,8 @@ public sealed class UiSystem
     /// <summary>Pixels the pointer must travel before a press becomes a drag of a list.</summary>
     public float DragThreshold { get; set; } = 10;
 
-    UiSystem(GameEngine engine) => this.engine = engine;
-
-    public static UiSystem For(GameEngine engine) => systems.GetValue(engine, e => new UiSystem(e));
+    /// <summary>Made by the engine on creation; reach it with <c>engine.Get&lt;UiSystem&gt;()</c>.</summary>
+    internal UiSystem(GameEngine engine) => this.engine = engine;
 
     public UiLinks Links { get; } = new();
 

@@ -35,8 +35,9 @@ public static class LevelCheck
     /// <param name="maxSeconds">game seconds after which an unfinished run gives up</param>
     public static LevelRunResult Run(LevelFile level, InputTrack track, Log? log = null, UserPaths? paths = null, bool stopAtFirstDeath = false, double maxSeconds = 600)
     {
-        GameSetup.ResetSingleInstances();
-        var engine = new GameEngine(new EngineOptions { Log = log ?? new Log(), Settings = new MemorySettings(), Paths = paths });
+        var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log ?? new Log(), Settings = new MemorySettings(), Paths = paths }));
+        // Current only for this run: a check inside a running game or test leaves the caller's engine current.
+        using var current = engine.MakeCurrent();
         engine.Scenes.Register(GameSetup.MainMenuName, _ => { });
         engine.Scenes.Set(level.Number, LevelScene.SceneName(level.Number), s => LevelScene.Build(s, level, new LevelRunOptions(track)));
         engine.Scenes.Load(level.Number);
@@ -67,7 +68,6 @@ public static class LevelCheck
         {
             FirstDeathColour = firstDeathColour,
         };
-        GameSetup.ResetSingleInstances();
         return result;
     }
 

@@ -13,7 +13,7 @@ namespace Tintline.Game;
 /// </summary>
 public class PauseScript : Component
 {
-    public static bool GameIsPaused;
+    public static bool GameIsPaused { get => GameState.Current.GameIsPaused; set => GameState.Current.GameIsPaused = value; }
 
     public ControlPersonaje player = null!;
     public SceneObject pauseMenuUI = null!;
@@ -31,7 +31,7 @@ public class PauseScript : Component
     // Escape belongs to a dialog above the level (the rating request, a services screen): it closes that one.
     bool OtherDialogOnTop()
     {
-        var top = UiSystem.For(Engine).TopScope();
+        var top = Engine.Get<UiSystem>().TopScope();
         return top != null && top.Object != pauseMenuUI && !top.Object.IsDescendantOf(pauseMenuUI);
     }
 

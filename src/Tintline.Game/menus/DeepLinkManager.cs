@@ -17,7 +17,7 @@ public class DeepLinkManager : Component
     public const string MenuSceneName = "MainMenu";
     public const string LevelsButtonName = "Levels_Button";
 
-    public static DeepLinkManager? Instance;
+    public static DeepLinkManager? Instance { get => GameState.Instance<DeepLinkManager>(); set => GameState.SetInstance(value); }
 
     /// <summary>The last link received, or "[none]" when the game was started without one.</summary>
     public string deeplinkURL = "";
@@ -29,12 +29,7 @@ public class DeepLinkManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this)
-        {
-            Engine.Destroy(Object);
-            return;
-        }
-        Instance = this;
+        if (!GameState.Claim(this)) return;
         Engine.Device.LinkOpened += onDeepLinkActivated;
         registered = true;
         var link = Engine.Device.LaunchLink;
@@ -47,7 +42,7 @@ public class DeepLinkManager : Component
     {
         if (registered) Engine.Device.LinkOpened -= onDeepLinkActivated;
         registered = false;
-        if (Instance == this) Instance = null;
+        GameState.Release(this);
     }
 
     public void onDeepLinkActivated(string url)

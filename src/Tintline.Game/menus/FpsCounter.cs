@@ -23,28 +23,20 @@ public class FpsCounter : Component
     public string label = "";
     public float count;
     public UiText txt = null!;
-    public static FpsCounter? Instance { get; private set; }
+    public static FpsCounter? Instance => GameState.Instance<FpsCounter>();
 
     /// <summary>What F2 shows and hides: the label and its backing.</summary>
     public SceneObject? panel;
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this)
-        {
-            Engine.Destroy(Object);
-            return;
-        }
-        Instance = this;
+        if (!GameState.Claim(this)) return;
         Engine.KeepAcrossScenes(Object);
     }
 
-    /// <summary>Forgets the counter of an engine that is gone (tests start a new engine for each case).</summary>
-    public static void ResetInstance() => Instance = null;
-
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        GameState.Release(this);
     }
 
     protected override void OnStart()

@@ -25,10 +25,10 @@ public class LocalizationManager : Component
     public const int English = 0;
     public const int Spanish = 1;
 
-    public static LocalizationManager? instance;
+    public static LocalizationManager? instance { get => GameState.Instance<LocalizationManager>(); set => GameState.SetInstance(value); }
 
     /// <summary>True from the rating request at a level's finish until the dialog reports the user's answer.</summary>
-    public static bool openRateDialog;
+    public static bool openRateDialog { get => GameState.Current.openRateDialog; set => GameState.Current.openRateDialog = value; }
 
     public int currentLanguage;
     /// <summary>The language files; a file's position is its language number (0 English, 1 Spanish).</summary>
@@ -62,14 +62,13 @@ public class LocalizationManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
-        else if (instance != this) Engine.Destroy(Object);
+        if (!GameState.Claim(this)) return;
         Engine.KeepAcrossScenes(Object);
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        GameState.Release(this);
     }
 
     public int GetSystemLanguageInt() => Engine.Device.Language == SystemLanguage.Spanish ? Spanish : English;
@@ -162,11 +161,11 @@ public class LocalizationManager : Component
     }
 
     /// <summary>Whether the platform allows a rating request now (never while it offers no dialog).</summary>
-    public bool MayShowRatingRequest() => Engine.RatingDialog?.MayRequestNow == true;
+    public bool MayShowRatingRequest() => Engine.Find<IRatingDialog>()?.MayRequestNow == true;
 
     public void ShowRatingRequest()
     {
-        var dialog = Engine.RatingDialog;
+        var dialog = Engine.Find<IRatingDialog>();
         if (dialog == null || !dialog.MayRequestNow) return;
         SetRatingDialogLocalizedTexts();
         dialog.Show(localized, OnRatingAnswered);

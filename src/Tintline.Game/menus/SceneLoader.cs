@@ -20,7 +20,7 @@ public class SceneLoader : Component
     public CanvasGroup canvasGroup = null!;
     public SceneObject things = null!;
     /// <summary>True from the start of a change until the new scene's <see cref="SceneFinishLoading"/> clears it.</summary>
-    public static bool changingScene;
+    public static bool changingScene { get => GameState.Current.changingScene; set => GameState.Current.changingScene = value; }
 
     Sequence? change;
 

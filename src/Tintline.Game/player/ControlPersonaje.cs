@@ -78,7 +78,7 @@ public partial class ControlPersonaje : Component
         defaultGravity = 5;
         usedCancelJump = true;
         ColorChange(PlayerColor.White);
-        floorLayer = Engine.Physics2D().Layers.Mask("Floor").Value;
+        floorLayer = Engine.Get<PhysicsWorld2D>().Layers.Mask("Floor").Value;
         aSource.volume = Engine.Settings.GetFloat("EffectsVolume", 0.5f);
     }
 
@@ -209,7 +209,7 @@ public partial class ControlPersonaje : Component
 
     void RaycastDetection()
     {
-        var physics = Engine.Physics2D();
+        var physics = Engine.Get<PhysicsWorld2D>();
         physics.QueriesStartInColliders = false;
         var p = Object.Position;
         float s = detectionSeparation;

@@ -9,28 +9,25 @@ public class SaveManager : Component
     /// <summary>Where a stored text that could not be read is kept, so that the progress can be recovered by hand.</summary>
     public const string UnreadableKey = "save_unreadable";
 
-    public static SaveManager? Instance;
+    public static SaveManager? Instance { get => GameState.Instance<SaveManager>(); set => GameState.SetInstance(value); }
 
     public SaveState state = null!;
     /// <summary>While true nothing is stored; never stored itself.</summary>
-    public static bool hasCheated;
+    public static bool hasCheated { get => GameState.Current.hasCheated; set => GameState.Current.hasCheated = value; }
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this)
-        {
-            Engine.Destroy(Object);
-            return;
-        }
-        Instance = this;
+        if (!GameState.Claim(this)) return;
         Engine.KeepAcrossScenes(Object);
         Load();
         Log.Info(Helper.Serialize(state));
     }
 
+    protected override void OnDestroyed() => GameState.Release(this);
+
     public void Save()
     {
-        if (hasCheated) return;
+        if (GameState.Of(Engine).hasCheated) return;
         Engine.Settings.SetString(SaveKey, Helper.Serialize(state));
     }
 

@@ -7,7 +7,7 @@ public class ScoreManager : Component
 {
     public const float NoTime = 99999f;
 
-    public static ScoreManager? Instance;
+    public static ScoreManager? Instance { get => GameState.Instance<ScoreManager>(); set => GameState.SetInstance(value); }
 
     /// <summary>The very list held by the saved progress, not a copy.</summary>
     public List<LevelRecords> records = null!;
@@ -18,14 +18,11 @@ public class ScoreManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this)
-        {
-            Engine.Destroy(Object);
-            return;
-        }
-        Instance = this;
+        if (!GameState.Claim(this)) return;
         Engine.KeepAcrossScenes(Object);
     }
+
+    protected override void OnDestroyed() => GameState.Release(this);
 
     protected override void OnStart()
     {
@@ -75,7 +72,7 @@ public class ScoreManager : Component
 
     public void SubmitScoreToLeaderboard(float score, string? board)
     {
-        var services = Engine.Services;
+        var services = Engine.Find<IGameServices>();
         if (services == null || !services.IsInitialized) return;
         Log.Info("NOW REPORTING SCORE TO BOARD: " + board);
         long value = (long)Math.Truncate((double)score) * 1000;

@@ -282,7 +282,7 @@ public sealed class DemoRunner : Component
         if (Input.WentDown(Key.Digit1)) ColorChange(GfxDemo.Red);
         if (Input.WentDown(Key.Digit2)) ColorChange(GfxDemo.Blue);
         if (Input.WentDown(Key.Digit3)) ColorChange(GfxDemo.Yellow);
-        if (Input.WentDown(Key.P) && Engine.Renderer is DrawListRenderer r) r.List.PatternsEnabled = !r.List.PatternsEnabled;
+        if (Input.WentDown(Key.P) && Engine.Find<IRenderer>() is DrawListRenderer r) r.List.PatternsEnabled = !r.List.PatternsEnabled;
 
         float dt = Time.DeltaTime;
         var p = Object.LocalPosition;

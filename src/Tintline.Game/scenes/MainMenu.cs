@@ -16,7 +16,7 @@ public static class MainMenu
     const float ScreenWidth = 1400, ScreenHeight = 860;
 
     /// <summary>Shows the developer controls (unlock all levels) in the options.</summary>
-    public static bool DeveloperOptions;
+    public static bool DeveloperOptions { get => GameState.Current.DeveloperOptions; set => GameState.Current.DeveloperOptions = value; }
 
     public static void Build(Scene scene)
     {
@@ -318,7 +318,7 @@ public class PlayerNameField : Component
 
     protected override void OnEnabled()
     {
-        var services = Engine.Services;
+        var services = Engine.Find<IGameServices>();
         field.Text = services?.PlayerName ?? "";
         // Before the sign-in there is no profile to rename.
         field.interactable = services?.IsInitialized == true;
@@ -326,7 +326,7 @@ public class PlayerNameField : Component
         bound = true;
         field.EditEnded += name =>
         {
-            var s = Engine.Services;
+            var s = Engine.Find<IGameServices>();
             if (s == null || name == s.PlayerName) return;
             if (!s.RenamePlayer(name)) field.Text = s.PlayerName ?? "";
         };
@@ -340,7 +340,7 @@ public class BackOnEscape : Component
 
     protected override void OnFrame()
     {
-        if (Input.WentDown(Key.Escape) && UiSystem.For(Engine).TopScope() == null) menu.Button_ToMenu();
+        if (Input.WentDown(Key.Escape) && Engine.Get<UiSystem>().TopScope() == null) menu.Button_ToMenu();
     }
 }
 
@@ -387,7 +387,7 @@ public static class ColourPatterns
 
     public static void Apply(GameEngine engine)
     {
-        if (engine.Renderer is DrawListRenderer r) r.List.PatternsEnabled = IsOn(engine);
+        if (engine.Find<IRenderer>() is DrawListRenderer r) r.List.PatternsEnabled = IsOn(engine);
     }
 
     public static void Set(GameEngine engine, bool on)

@@ -79,7 +79,7 @@ public class ServicesDemoScreen : Component
     {
         boards.GenerateCards();
         // Once consent is given and the sign-in is through, as on a return to the menu: ranks and achievements.
-        while (Engine.Services?.IsInitialized != true) yield return Wait.Unscaled(0.1f);
+        while (Engine.Find<IGameServices>()?.IsInitialized != true) yield return Wait.Unscaled(0.1f);
         boards.GenerateCards();
         if (!SaveManager.hasCheated) achievements.CheckAchievements();
         if (show == null) yield break;
@@ -87,7 +87,7 @@ public class ServicesDemoScreen : Component
         switch (show)
         {
             case "consent": AppPrivacy.ShowConsentDialog(true); break;
-            case "leaderboard": Engine.Services!.ShowLeaderboardUI(ScoreManager.LvlBoard(1)); break;
+            case "leaderboard": Engine.Find<IGameServices>()!.ShowLeaderboardUI(ScoreManager.LvlBoard(1)); break;
             case "achievements": achievements.ShowAchievementsUI(); break;
         }
     }

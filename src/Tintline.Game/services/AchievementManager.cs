@@ -44,14 +44,14 @@ public class AchievementManager : Component
 
     public void UnlockAchievement(string achievo)
     {
-        var services = Engine.Services;
+        var services = Engine.Find<IGameServices>();
         if (services == null || !services.IsInitialized) return;
         services.UnlockAchievement(achievo);
     }
 
     public void ShowAchievementsUI()
     {
-        var services = Engine.Services;
+        var services = Engine.Find<IGameServices>();
         if (services == null || !services.IsInitialized) return;
         services.ShowAchievementsUI();
     }

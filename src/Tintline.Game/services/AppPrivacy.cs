@@ -68,38 +68,28 @@ public class AppPrivacy : Component
 
     public static readonly Color AcceptBackground = new(66f / 255f, 179f / 255f, 1f, 1f);
 
-    public static bool firstOpen;
+    public static bool firstOpen { get => GameState.Current.firstOpen; set => GameState.Current.firstOpen = value; }
 
-    public static string LocTitle = "loc_error";
-    public static string LocFirstParagraph = "loc_error";
-    public static string LocAdsToggleTitle = "loc_error";
-    public static string LocAdsToggleOnDesc = "loc_error";
-    public static string LocAdsToggleOffDesc = "loc_error";
-    public static string LocNotifsToggleTitle = "loc_error";
-    public static string LocNotifsToggleDesc = "loc_error";
-    public static string LocSecondParagraph = "loc_error";
-    public static string LocButtonTitle = "loc_error";
+    public static string LocTitle { get => GameState.Current.LocTitle; set => GameState.Current.LocTitle = value; }
+    public static string LocFirstParagraph { get => GameState.Current.LocFirstParagraph; set => GameState.Current.LocFirstParagraph = value; }
+    public static string LocAdsToggleTitle { get => GameState.Current.LocAdsToggleTitle; set => GameState.Current.LocAdsToggleTitle = value; }
+    public static string LocAdsToggleOnDesc { get => GameState.Current.LocAdsToggleOnDesc; set => GameState.Current.LocAdsToggleOnDesc = value; }
+    public static string LocAdsToggleOffDesc { get => GameState.Current.LocAdsToggleOffDesc; set => GameState.Current.LocAdsToggleOffDesc = value; }
+    public static string LocNotifsToggleTitle { get => GameState.Current.LocNotifsToggleTitle; set => GameState.Current.LocNotifsToggleTitle = value; }
+    public static string LocNotifsToggleDesc { get => GameState.Current.LocNotifsToggleDesc; set => GameState.Current.LocNotifsToggleDesc = value; }
+    public static string LocSecondParagraph { get => GameState.Current.LocSecondParagraph; set => GameState.Current.LocSecondParagraph = value; }
+    public static string LocButtonTitle { get => GameState.Current.LocButtonTitle; set => GameState.Current.LocButtonTitle = value; }
 
     public bool shouldRequestConsent = true;
 
-    public static ConsentDialog? mConsentDialog;
+    public static ConsentDialog? mConsentDialog { get => GameState.Current.mConsentDialog; set => GameState.Current.mConsentDialog = value; }
 
-    // The engine the static dialog calls work with: the one of the last created component.
-    static GameEngine? engine;
-
-    /// <summary>Back to the state of a fresh start (tests).</summary>
-    public static void ResetStatics()
-    {
-        firstOpen = false;
-        LocTitle = LocFirstParagraph = LocAdsToggleTitle = LocAdsToggleOnDesc = LocAdsToggleOffDesc = "loc_error";
-        LocNotifsToggleTitle = LocNotifsToggleDesc = LocSecondParagraph = LocButtonTitle = "loc_error";
-        mConsentDialog = null;
-        engine = null;
-    }
+    // The engine the static dialog calls work with: the current one, once a privacy component was made on it.
+    static GameEngine? engine => GameEngine.Current is { } e && e.Find<GameState>() is { } s ? s.privacyEngine : null;
 
     protected override void OnCreate()
     {
-        engine = Engine;
+        GameState.Of(Engine).privacyEngine = Engine;
         SetDialogLocalized();
         if (shouldRequestConsent && AppConsent.LoadAppConsent(Engine) == null)
         {
@@ -107,7 +97,7 @@ public class AppPrivacy : Component
             firstOpen = true;
             return;
         }
-        var platform = Engine.Platform;
+        var platform = Engine.Find<IServicesPlatform>();
         if (platform != null && !platform.IsInitialized) platform.Initialize();
     }
 
@@ -136,12 +126,12 @@ public class AppPrivacy : Component
         SetDialogLocalized();
         mConsentDialog = ConstructConsentDialog();
         SubscribeConsentDialogEvents(mConsentDialog);
-        if (engine.Platform == null)
+        if (engine.Find<IServicesPlatform>() is not { } platform)
         {
             engine.Log.Warning("No services platform: the consent dialog cannot be shown.");
             return;
         }
-        engine.Platform.ShowConsentDialog(mConsentDialog, dismissible);
+        platform.ShowConsentDialog(mConsentDialog, dismissible);
     }
 
     public static ConsentDialog ConstructConsentDialog()
@@ -187,7 +177,7 @@ public class AppPrivacy : Component
             }
         }
         log.Info("Now forwarding new consent to relevant modules and then store it...");
-        var platform = engine.Platform;
+        var platform = engine.Find<IServicesPlatform>();
         if (platform != null) AppConsent.ApplyAppConsent(platform, consent);
         AppConsent.SaveAppConsent(engine, consent);
         if (platform == null) return;

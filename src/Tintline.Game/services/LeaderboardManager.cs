@@ -98,7 +98,7 @@ public class LeaderboardCardScript : Component
 
     public void LoadLocalUserScore(string? board)
     {
-        var services = Engine.Services;
+        var services = Engine.Find<IGameServices>();
         if (services == null || !services.IsInitialized) return;
         services.LoadLocalUserScore(board, OnLocalUserScoreLoaded);
     }
@@ -118,7 +118,7 @@ public class LeaderboardCardScript : Component
 
     public void OpenLeaderboard()
     {
-        var services = Engine.Services;
+        var services = Engine.Find<IGameServices>();
         if (services == null || !services.IsInitialized)
         {
             Log.Info("SERVICES NOT INITIALIZED");

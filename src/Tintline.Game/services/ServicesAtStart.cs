@@ -12,8 +12,8 @@ public class ServicesAtStart : Component
 {
     protected override void OnStart()
     {
-        var platform = Engine.Platform;
-        var services = Engine.Services;
+        var platform = Engine.Find<IServicesPlatform>();
+        var services = Engine.Find<IGameServices>();
         if (platform == null || services == null || services.IsInitialized) return;
         if (AppConsent.LoadAppConsent(Engine) == null) return;
         if (!platform.IsInitialized) platform.Initialize();

@@ -33,12 +33,12 @@ public class StartServicesScript : Component
         }
     }
 
-    bool PlatformReady() => Engine.Platform?.IsInitialized == true;
+    bool PlatformReady() => Engine.Find<IServicesPlatform>()?.IsInitialized == true;
 
     public void StartServices()
     {
         Log.Info("starting game services");
-        var services = Engine.Services;
+        var services = Engine.Find<IGameServices>();
         if (services != null && !services.IsInitialized) services.Initialize();
         StartBanner();
         if (!SaveManager.hasCheated) achievementManager.CheckAchievements();

@@ -34,6 +34,7 @@ public sealed class LocalRatingDialog : IRatingDialog
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(finishedLevels);
         this.engine = engine;
+        PlatformOverlay.Install(engine);
         this.finishedLevels = finishedLevels;
         ProductName = productName ?? "";
         Now = now ?? (() => DateTime.UtcNow);
@@ -124,7 +125,7 @@ public sealed class LocalRatingDialog : IRatingDialog
 
         UiDialog NewPage()
         {
-            var d = UiDialog.Create(PlatformOverlay.For(owner.engine), texts.Title, dismissible: true, name: "RatingDialog");
+            var d = UiDialog.Create(owner.engine.Get<PlatformOverlay>().Canvas, texts.Title, dismissible: true, name: "RatingDialog");
             d.PanelWidth = 900;
             d.Dismissed += _ => Answer(RatingAnswer.Dismissed);
             var watch = d.Object.Add<PageWatch>();
@@ -149,7 +150,7 @@ public sealed class LocalRatingDialog : IRatingDialog
             d.AddButton("refuse", texts.Refuse);
             d.Completed += (_, r) => Answer(r.ButtonId == "postpone" ? RatingAnswer.Postponed : RatingAnswer.Refused);
             d.Show();
-            var sys = UiSystem.For(owner.engine);
+            var sys = owner.engine.Get<UiSystem>();
             sys.SetFocus(row.Stars[0], sys.ShowFocus);
         }
 

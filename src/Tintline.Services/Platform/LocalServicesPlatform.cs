@@ -17,6 +17,7 @@ public sealed class LocalServicesPlatform : IServicesPlatform
     {
         ArgumentNullException.ThrowIfNull(engine);
         this.engine = engine;
+        PlatformOverlay.Install(engine);
         StartUpSeconds = startUpSeconds;
     }
 
@@ -62,7 +63,7 @@ public sealed class LocalServicesPlatform : IServicesPlatform
     /// <summary>A narrow box with the message and "OK"; Enter, Escape and the button all close it.</summary>
     public void ShowAlert(string title, string message)
     {
-        var dialog = UiDialog.Create(PlatformOverlay.For(engine), title ?? "", dismissible: false, name: "Alert");
+        var dialog = UiDialog.Create(engine.Get<PlatformOverlay>().Canvas, title ?? "", dismissible: false, name: "Alert");
         dialog.PanelWidth = 760;
         if (!string.IsNullOrEmpty(message)) dialog.AddText(message);
         var ok = dialog.AddButton("ok", AlertButton);
@@ -86,7 +87,7 @@ public sealed class LocalServicesPlatform : IServicesPlatform
             dismissible = true;
         }
 
-        var ui = UiDialog.Create(PlatformOverlay.For(engine), dialog.Title, dismissible, name: "ConsentDialog");
+        var ui = UiDialog.Create(engine.Get<PlatformOverlay>().Canvas, dialog.Title, dismissible, name: "ConsentDialog");
         foreach (var item in dialog.Items)
         {
             switch (item)

@@ -67,7 +67,7 @@ internal sealed class StarRow : Component, IUiArrange
     public int Lit()
     {
         if (Shown > 0) return Shown;
-        var sys = UiSystem.For(Engine);
+        var sys = Engine.Get<UiSystem>();
         // The keyboard's focus wins while it is shown; the pointer may be resting anywhere.
         int focused = sys.ShowFocus && sys.Focused is UiButton f ? IndexOf(f) : -1;
         if (focused >= 0) return focused + 1;

@@ -50,7 +50,7 @@ public abstract class PlatformScreen : Component, IUiArrange
         close.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -28), new Vector2(72, 72));
         close.Clicked += screen.Close;
         screen.CloseButton = close;
-        UiSystem.For(canvas.Engine).SetFocus(close, false);
+        canvas.Engine.Get<UiSystem>().SetFocus(close, false);
         return screen;
     }
 

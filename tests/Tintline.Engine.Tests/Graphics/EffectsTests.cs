@@ -14,12 +14,12 @@ public class EffectsTests
             c = mover.Add<T>();
             setup(c);
         });
-        world.Engine.Renderer = new DrawListRenderer();
+        world.Engine.Systems.Install<IRenderer>(new DrawListRenderer());
         world.Start();
         return (world, mover!, c!);
     }
 
-    static DrawList Drawn(TestWorld w) => ((DrawListRenderer)w.Engine.Renderer!).List;
+    static DrawList Drawn(TestWorld w) => ((DrawListRenderer)w.Engine.Find<IRenderer>()!).List;
 
     [Fact]
     public void Trail_points_age_out_and_clear()

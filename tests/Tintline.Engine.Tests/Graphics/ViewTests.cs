@@ -20,11 +20,11 @@ public class ViewTests
         });
         world.Engine.Device.ScreenWidth = w;
         world.Engine.Device.ScreenHeight = h;
-        world.Engine.Renderer = new DrawListRenderer();
+        world.Engine.Systems.Install<IRenderer>(new DrawListRenderer());
         world.Start();
 
         Assert.Equal(viewHeight, cam!.ViewHeight(w, h), 3);
-        var list = ((DrawListRenderer)world.Engine.Renderer).List;
+        var list = ((DrawListRenderer)world.Engine.Get<IRenderer>()).List;
         Assert.Equal(viewHeight, list.ViewHeight, 3);
         Assert.True(cam.ViewRect.Width / cam.ViewRect.Height >= 0.99f * w / h);
 
@@ -74,10 +74,10 @@ public class ViewTests
             var hidden = scene.CreateObject("Hidden").Add<Sprite>();
             hidden.Object.SetActive(false);
         });
-        world.Engine.Renderer = new DrawListRenderer();
+        world.Engine.Systems.Install<IRenderer>(new DrawListRenderer());
         world.Start();
         world.Frames(1);
-        var list = ((DrawListRenderer)world.Engine.Renderer).List;
+        var list = ((DrawListRenderer)world.Engine.Get<IRenderer>()).List;
 
         var kinds = list.Items.Select(i => (i.Kind, i.Space)).ToArray();
         Assert.Equal(new[]

@@ -134,7 +134,7 @@ public class ContactTests
         SceneObject hero = null!, zone = null!;
         var w = new TestWorld(s =>
         {
-            s.Engine.Physics2D().Layers.SetCollision("Player", PhysicsLayers.Floor, false);
+            s.Engine.Get<PhysicsWorld2D>().Layers.SetCollision("Player", PhysicsLayers.Floor, false);
             Rig.Box(s, "Floor", new Vector2(0, -0.5f), new Vector2(20, 1));
             zone = Rig.Box(s, "Zone", new Vector2(0, -3), new Vector2(4, 1), layer: PhysicsLayers.Floor, trigger: true);
             hero = Rig.Body(s, "Hero", new Vector2(0, 1));

@@ -7,7 +7,7 @@ namespace Tintline.Engine.Tests.Physics;
 internal sealed class ContactLog : Component
 {
     public readonly List<string> Events = new();
-    int Step => (int)Engine.Physics2D().StepCount;
+    int Step => (int)Engine.Get<PhysicsWorld2D>().StepCount;
 
     protected override void OnCollisionBegin(SceneObject other) => Events.Add($"begin {other.Name}");
     protected override void OnCollisionEnd(SceneObject other) => Events.Add($"end {other.Name}");
@@ -75,5 +75,5 @@ internal static class Rig
 
     public static ContactLog Log(this SceneObject o) => o.GetComponent<ContactLog>()!;
     public static RigidBody2D Rb(this SceneObject o) => o.GetComponent<RigidBody2D>()!;
-    public static PhysicsWorld2D Physics(this TestWorld w) => w.Engine.Physics2D();
+    public static PhysicsWorld2D Physics(this TestWorld w) => w.Engine.Get<PhysicsWorld2D>();
 }

@@ -97,7 +97,7 @@ public class QueryTests
             Rig.Body(s, "Hero", new Vector2(0, 0.6f));
         });
         var renderer = new DrawListRenderer();
-        w.Engine.Renderer = renderer;
+        w.Engine.Systems.Install<IRenderer>(renderer);
         w.Start();
         var physics = w.Physics();
         int Debug() => renderer.List.Items.Count(i => i.Order >= PhysicsWorld2D.DebugDrawOrder);

@@ -21,15 +21,15 @@ internal sealed class UiWorld
         });
         Engine.Device.ScreenWidth = width;
         Engine.Device.ScreenHeight = height;
-        Engine.InputSource = Input;
-        Engine.Renderer = Renderer;
-        UiSystem.For(Engine).Links.Opener = Opened;
+        Engine.Systems.Install<IInputSource>(Input);
+        Engine.Systems.Install<IRenderer>(Renderer);
+        Engine.Get<UiSystem>().Links.Opener = Opened;
         World.Start();
     }
 
     public GameEngine Engine => World.Engine;
     public SceneObject Root => Canvas.Object;
-    public UiSystem System => UiSystem.For(Engine);
+    public UiSystem System => Engine.Get<UiSystem>();
     public List<LogLine> Log => World.LogLines.Lines.ToList();
 
     public void Frames(int n = 1) => World.Frames(n);

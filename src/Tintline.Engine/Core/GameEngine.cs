@@ -1,40 +1,8 @@
 using Tintline.Engine.Audio;
+using Tintline.Engine.Physics;
+using Tintline.Engine.UI;
 
 namespace Tintline.Engine;
-
-public enum ExceptionPolicy
-{
-    /// <summary>Write the exception to the log and go on with the next call (the hosts).</summary>
-    Log,
-    /// <summary>Let it escape from <see cref="Engine.Frame"/> (tests).</summary>
-    Throw,
-}
-
-/// <summary>The frame phases, in the order in which they run.</summary>
-public enum FramePhase { Idle, SceneChange, Input, Physics, FrameUpdate, Sequences, LateUpdate, Draw, EndOfFrame, Cleanup }
-
-/// <summary>The physics layer plugs in here; the engine steps it inside the frame order.</summary>
-public interface IPhysicsWorld
-{
-    void Step(float seconds);
-    /// <summary>Delivers the collision and trigger notifications of the last step.</summary>
-    void DeliverNotifications();
-}
-
-/// <summary>A host-side system that wants a hook into the frame (renderer, audio output).</summary>
-public interface IFrameHook
-{
-    void Draw(GameEngine engine);
-}
-
-public sealed class EngineOptions
-{
-    public IStoredSettings? Settings { get; init; }
-    public Log? Log { get; init; }
-    public Device? Device { get; init; }
-    public UserPaths? Paths { get; init; }
-    public ExceptionPolicy Exceptions { get; init; } = ExceptionPolicy.Log;
-}
 
 /// <summary>
 /// Owns the scenes, clocks, input, stored settings and log, and runs one frame at a time in a fixed order:
@@ -48,6 +16,13 @@ public sealed class GameEngine
     readonly List<SceneObject> destroyQueue = new();
     readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     bool liveNeedsCompaction;
+    // The systems the frame drives, cached from the registry.
+    IPhysicsWorld? physics;
+    IRenderer? renderer;
+    IInputSource? inputSource;
+
+    // The engine whose frame runs on this flow of control, or the one a host or test made current.
+    static readonly AsyncLocal<GameEngine?> current = new();
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -62,7 +37,54 @@ public sealed class GameEngine
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
         Audio = new AudioMixer();
+        Systems = new Subsystems();
+        Systems.Changed += OnSystemChanged;
+        // The engine's own systems; hosts and the services layer install the rest.
+        var world = new PhysicsWorld2D(this);
+        Systems.Install(world);
+        Systems.Install<IPhysicsWorld>(world);
+        Systems.Install(new GraphicsSystem(this));
+        Systems.Install(new UiSystem(this));
     }
+
+    void OnSystemChanged(Type t)
+    {
+        if (t == typeof(IPhysicsWorld)) physics = Systems.Find<IPhysicsWorld>();
+        else if (t == typeof(IRenderer)) renderer = Systems.Find<IRenderer>();
+        else if (t == typeof(IInputSource)) inputSource = Systems.Find<IInputSource>();
+    }
+
+    /// <summary>
+    /// The engine whose frame is running on this flow of control (thread or async flow), else the one last made
+    /// current on it with <see cref="MakeCurrent"/>; null when there is none. The game's single instances and
+    /// flags belong to this engine, so two engines in one process never see each other's.
+    /// </summary>
+    public static GameEngine? Current => current.Value;
+
+    /// <summary>
+    /// Makes this engine the current one on this flow until the returned scope is disposed (which brings back
+    /// the one before); hosts and tests that never dispose it keep it current.
+    /// </summary>
+    public CurrentScope MakeCurrent()
+    {
+        var before = current.Value;
+        current.Value = this;
+        return new CurrentScope(before);
+    }
+
+    public readonly struct CurrentScope(GameEngine? before) : IDisposable
+    {
+        public void Dispose() => current.Value = before;
+    }
+
+    /// <summary>The systems installed on this engine: <c>engine.Systems.Get&lt;PhysicsWorld2D&gt;()</c>.</summary>
+    public Subsystems Systems { get; }
+
+    /// <summary>Shorthand for <c>Systems.Get</c>: the installed system, or an error naming the missing one.</summary>
+    public T Get<T>() where T : class => Systems.Get<T>();
+
+    /// <summary>Shorthand for <c>Systems.Find</c>: the installed system, or null.</summary>
+    public T? Find<T>() where T : class => Systems.Find<T>();
 
     public Clock Time { get; }
     public Log Log { get; }
@@ -75,15 +97,6 @@ public sealed class GameEngine
     public SceneManager Scenes { get; }
     internal SequenceRunner Sequences { get; }
     public ExceptionPolicy Exceptions { get; set; }
-    public IInputSource? InputSource { get; set; }
-    public IPhysicsWorld? Physics { get; set; }
-    public IFrameHook? Renderer { get; set; }
-    /// <summary>Leaderboards and achievements; null until a services layer is installed.</summary>
-    public IGameServices? Services { get; set; }
-    /// <summary>The in-app rating request; null while the platform offers none (then a request is never allowed).</summary>
-    public IRatingDialog? RatingDialog { get; set; }
-    /// <summary>The services platform (start-up, consent, alerts); null until one is installed.</summary>
-    public IServicesPlatform? Platform { get; set; }
     public FramePhase Phase { get; private set; }
     /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
@@ -97,6 +110,14 @@ public sealed class GameEngine
     /// <summary>Runs one frame that lasted <paramref name="unscaledSeconds"/> of real (or host) time.</summary>
     public void Frame(double unscaledSeconds)
     {
+        var before = current.Value;
+        current.Value = this;
+        try { RunFrame(unscaledSeconds); }
+        finally { current.Value = before; }
+    }
+
+    void RunFrame(double unscaledSeconds)
+    {
         Phase = FramePhase.SceneChange;
         Scenes.Process();
 
@@ -104,7 +125,7 @@ public sealed class GameEngine
         Time.BeginFrame(unscaledSeconds);
         Audio.BeginFrame(unscaledSeconds, Time.MaximumDeltaTime);
         Input.BeginFrame();
-        InputSource?.Poll(Input, Time.FrameCount);
+        inputSource?.Poll(Input, Time.FrameCount);
 
         Phase = FramePhase.Physics;
         double step = Time.FixedDeltaTime;
@@ -117,8 +138,8 @@ public sealed class GameEngine
             {
                 RunStartQueue();
                 CallAll(static c => c.InvokeOnPhysicsStep());
-                Physics?.Step(Time.FixedDeltaTime);
-                Physics?.DeliverNotifications();
+                physics?.Step(Time.FixedDeltaTime);
+                physics?.DeliverNotifications();
             }
             finally { Time.inPhysicsStep = false; }
             Time.accumulator -= step;
@@ -140,7 +161,7 @@ public sealed class GameEngine
         AfterLateUpdate?.Invoke(this);
 
         Phase = FramePhase.Draw;
-        Renderer?.Draw(this);
+        renderer?.Draw(this);
 
         Phase = FramePhase.EndOfFrame;
         Sequences.RunEndOfFramePhase();
@@ -447,18 +468,3 @@ public sealed class GameEngine
     }
 }
 
-/// <summary>A stored object description that is copied into a scene at run time.</summary>
-public sealed class ObjectTemplate
-{
-    readonly Action<SceneObject> build;
-
-    public ObjectTemplate(string name, Action<SceneObject> build)
-    {
-        Name = name;
-        this.build = build;
-    }
-
-    public string Name { get; }
-
-    internal void Build(SceneObject root) => build(root);
-}

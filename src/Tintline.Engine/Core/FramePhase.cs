@@ -1,0 +1,4 @@
+namespace Tintline.Engine;
+
+/// <summary>The frame phases, in the order in which they run.</summary>
+public enum FramePhase { Idle, SceneChange, Input, Physics, FrameUpdate, Sequences, LateUpdate, Draw, EndOfFrame, Cleanup }
