@@ -44,7 +44,7 @@ public static class Program
         if (options.Verify != null) return Verify(options.Verify, log, paths);
         if (options.Solve != null) return Solve(options.Solve, log, paths);
 
-        var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths }));
+        var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths, CheckSceneWiring = DebugBuild }));
         engine.MakeCurrent();
         using var services = InstallServices(engine, ScoreStore.Open(paths.DataDir, engine.Log));
         MainMenu.DeveloperOptions = options.Developer;
@@ -113,6 +113,12 @@ public static class Program
     }
 
     /// <summary>The desktop services: times and achievements in <paramref name="store"/>, the platform's dialogs on screen.</summary>
+#if DEBUG
+    const bool DebugBuild = true;
+#else
+    const bool DebugBuild = false;
+#endif
+
     internal static LocalGameServices InstallServices(GameEngine engine, ScoreStore store, string? systemUser = null)
     {
         var boards = Enumerable.Range(1, 10).Select(n => ScoreManager.LvlBoard(n)!);

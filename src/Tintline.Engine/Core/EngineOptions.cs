@@ -7,4 +7,6 @@ public sealed class EngineOptions
     public Device? Device { get; init; }
     public UserPaths? Paths { get; init; }
     public ExceptionPolicy Exceptions { get; init; } = ExceptionPolicy.Log;
+    /// <summary>After each scene's first frame, log a warning for every reference its builder left unset (debug runs, tests).</summary>
+    public bool CheckSceneWiring { get; init; }
 }

@@ -32,6 +32,7 @@ public sealed class GameEngine
         Device = options.Device ?? new Device();
         Paths = options.Paths;
         Exceptions = options.Exceptions;
+        CheckSceneWiring = options.CheckSceneWiring;
         Time = new Clock();
         Input = new InputState();
         Scenes = new SceneManager(this);
@@ -97,6 +98,7 @@ public sealed class GameEngine
     public SceneManager Scenes { get; }
     internal SequenceRunner Sequences { get; }
     public ExceptionPolicy Exceptions { get; set; }
+    public bool CheckSceneWiring { get; set; }
     public FramePhase Phase { get; private set; }
     /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
@@ -168,6 +170,9 @@ public sealed class GameEngine
 
         Phase = FramePhase.Cleanup;
         Audio.EndFrame();
+        if (CheckSceneWiring && Scenes.TakeStartedScene() is { } started)
+            foreach (var unset in SceneWiring.Unset(started))
+                Log.Warning($"Scene {started.Index} \"{started.Name}\": {unset} is not set.");
         ProcessDestroyQueue();
         Sequences.Compact();
         if (liveNeedsCompaction)

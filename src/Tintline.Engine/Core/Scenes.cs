@@ -152,6 +152,16 @@ public sealed class SceneManager
     }
 
     /// <summary>Runs at the start of each frame: advances the first pending load, activates it when allowed.</summary>
+    Scene? startedScene;
+
+    /// <summary>The scene activated in this frame, once.</summary>
+    internal Scene? TakeStartedScene()
+    {
+        var s = startedScene;
+        startedScene = null;
+        return s is { IsLive: true } ? s : null;
+    }
+
     internal void Process()
     {
         if (pending.Count == 0) return;
@@ -209,6 +219,7 @@ public sealed class SceneManager
         Active = scene;
         scene.IsLive = true;
         engine.Log.Info($"Scene {scene.Index} \"{scene.Name}\" started.");
+        startedScene = scene;
         foreach (var root in scene.roots.ToArray()) engine.RefreshSubtree(root);
     }
 }

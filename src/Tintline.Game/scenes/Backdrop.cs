@@ -14,7 +14,7 @@ public sealed record LevelTheme(Color SkyTop, Color SkyBottom, Color Far, Color 
     };
 
     /// <summary>Layers for a level file that names none.</summary>
-    public static readonly List<LevelLayer> DefaultLayers =
+    public static readonly IReadOnlyList<LevelLayer> DefaultLayers =
     [
         new("stars", 0.95f, 0.9f, 0, 0),
         new("hills", 0.8f, 0.7f, 0, 0),

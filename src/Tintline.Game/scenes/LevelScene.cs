@@ -244,7 +244,7 @@ public static class LevelScene
     static void BackgroundLayers(Scene scene, LevelFile level, LevelTheme theme)
     {
         Backdrop.Sky(scene, theme, level.Start + CameraOffset);
-        var layers = level.Layers.Count > 0 ? level.Layers : LevelTheme.DefaultLayers;
+        IReadOnlyList<LevelLayer> layers = level.Layers.Count > 0 ? level.Layers : LevelTheme.DefaultLayers;
         for (int i = 0; i < layers.Count; i++)
             Backdrop.Layer(scene, layers[i], theme, i, level.Start + CameraOffset);
     }
