@@ -19,13 +19,6 @@ public sealed class XdgLinkOpener : ILinkOpener
     }
 }
 
-/// <summary>Keeps what it was asked to open (tests).</summary>
-public sealed class RecordingLinkOpener : ILinkOpener
-{
-    public List<string> Opened { get; } = new();
-    public void Open(string target) => Opened.Add(target);
-}
-
 /// <summary>
 /// Links in interface texts. Only http(s) addresses and documents shipped in the game's content folder are
 /// opened; anything else (other schemes, paths outside the content folder, missing files) is refused with a log line.
