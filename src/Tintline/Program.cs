@@ -2,6 +2,7 @@ using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Game;
 using Tintline.Game.Scenes;
+using Tintline.Game.Tools;
 using Tintline.RaylibHost;
 using Tintline.Services;
 
@@ -177,7 +178,7 @@ public static class Program
         var level = ReadLevel(levelPath);
         if (level == null) return 2;
         var quiet = new Log();
-        var (track, result) = LevelCheck.Solve(level, quiet, paths, p => Console.WriteLine($"solve: {p}"));
+        var (track, result) = LevelSolver.Solve(level, quiet, paths, p => Console.WriteLine($"solve: {p}"));
         if (result.Finished && result.Deaths == 0)
         {
             var trackPath = LevelFile.TrackPathOf(levelPath);

@@ -3,6 +3,7 @@ using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.UI;
 using Tintline.Game.Scenes;
+using Tintline.Game.Tools;
 using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Tests;

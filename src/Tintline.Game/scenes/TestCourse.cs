@@ -4,6 +4,7 @@ using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.Physics;
 using Tintline.Engine.UI;
+using Tintline.Game.Tools;
 using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Scenes;
