@@ -29,6 +29,7 @@ public static class TestCourse
 
     public static void Build(Scene scene, InputTrack? replay, InputTrack? record)
     {
+        LevelKit.DefineLayers(scene);
         var managers = scene.CreateObject("Managers");
         scene.CreateObject("SaveManager", managers).Add<SaveManager>();
         scene.CreateObject("ScoreManager", managers).Add<ScoreManager>();
