@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tintline.Engine;
 using Tintline.Engine.Audio;
+using Tintline.Engine.Physics;
 using Tintline.Engine.UI;
 using Tintline.Game.Scenes;
 using Tintline.Game.Tools;
@@ -97,6 +98,25 @@ public class LevelFileTests
         Assert.Equal(0, w.Engine.Scenes.ActiveIndex);
         Assert.Contains(w.LogLines.Texts(LogLevel.Error), t => t.Contains("01-broken.level, line 3: unknown colour \"purple\""));
         Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_levels_and_language_files_come_from_the_engines_content_folder()
+    {
+        var content = Directory.CreateTempSubdirectory("content").FullName;
+        Directory.CreateDirectory(Path.Combine(content, "levels"));
+        File.WriteAllText(Path.Combine(content, "levels", "04-only.level"), "level: 4\n");
+        GameWorld.ResetStatics();
+        var engine = new GameEngine(new EngineOptions { ContentFolder = content, Exceptions = ExceptionPolicy.Throw });
+        GameSetup.RegisterScenes(engine);
+        Assert.Equal(["MainMenu", "", "", "", "Level4"], Enumerable.Range(0, 5).Select(engine.Scenes.NameOf));
+        LocalizationManager? manager = null;
+        engine.Scenes.Set(0, "Probe", s => manager = LocalizationManager.Create(s));
+        engine.Scenes.Load(0);
+        new HeadlessHost(engine).Step();
+        Assert.Equal([Path.Combine(content, "lang", "en.json"), Path.Combine(content, "lang", "es.json")], manager!.jsonList);
+        GameWorld.ResetStatics();
+        Directory.Delete(content, true);
     }
 }
 
@@ -415,6 +435,8 @@ public class ShippedLevelTests
         var flag = w.Engine.FindComponent<FinalFlag>()!;
         var player = w.Engine.FindComponent<ControlPersonaje>(includeInactive: true)!;
         var music = player.audioSource;
+        // The tracks were recorded with the surfaces on layer 1.
+        Assert.Equal(1, w.Engine.Physics2D().Layers.Find(LevelKit.FloorLayer));
         // Where the song stood when the character passed each checkpoint: a respawn there must resume it at that point.
         var passed = new List<double>();
         w.Host.RunUntil(() =>

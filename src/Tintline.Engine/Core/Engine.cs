@@ -34,6 +34,8 @@ public sealed class EngineOptions
     public Device? Device { get; init; }
     public UserPaths? Paths { get; init; }
     public ExceptionPolicy Exceptions { get; init; } = ExceptionPolicy.Log;
+    /// <summary>The folder of the shipped files: songs, levels, language files, documents.</summary>
+    public string ContentFolder { get; init; } = ContentPaths.Default;
 }
 
 /// <summary>
@@ -56,6 +58,7 @@ public sealed class GameEngine
         Settings = options.Settings ?? new MemorySettings();
         Device = options.Device ?? new Device();
         Paths = options.Paths;
+        ContentFolder = options.ContentFolder;
         Exceptions = options.Exceptions;
         Time = new Clock();
         Input = new InputState();
@@ -69,6 +72,8 @@ public sealed class GameEngine
     public IStoredSettings Settings { get; }
     public Device Device { get; }
     public UserPaths? Paths { get; }
+    /// <summary>The folder of the shipped files (<see cref="EngineOptions.ContentFolder"/>).</summary>
+    public string ContentFolder { get; }
     public InputState Input { get; }
     /// <summary>The sound mixer; silent until a host gives it an output.</summary>
     public AudioMixer Audio { get; }

@@ -28,7 +28,7 @@ public sealed class UiLinks
     public ILinkOpener Opener { get; set; } = new XdgLinkOpener();
 
     /// <summary>The folder of documents the game ships; relative links are looked up here.</summary>
-    public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public string ContentRoot { get; set; } = ContentPaths.Default;
 
     /// <summary>The address or full file path to open, or null when the link may not be opened.</summary>
     public string? Resolve(string target)

@@ -33,7 +33,8 @@ public sealed class UiSystem
 
     public static UiSystem For(GameEngine engine) => systems.GetValue(engine, e => new UiSystem(e));
 
-    public UiLinks Links { get; } = new();
+    public UiLinks Links => links ??= new UiLinks { ContentRoot = engine.ContentFolder };
+    UiLinks? links;
 
     /// <summary>The control the keyboard and gamepad act on.</summary>
     public UiSelectable? Focused { get; private set; }
