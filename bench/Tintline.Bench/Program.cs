@@ -106,7 +106,7 @@ static SceneObject Box(Scene s, string name, Vector2 centre, Vector2 size, bool 
     o.LocalPosition = centre;
     var c = o.Add<BoxCollider2D>();
     c.Size = size;
-    c.Layer = trigger ? "Default" : PhysicsLayers.Floor;
+    c.Layer = trigger ? PhysicsLayers.Default : "Floor";
     c.IsTrigger = trigger;
     return o;
 }

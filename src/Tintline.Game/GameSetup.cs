@@ -18,7 +18,10 @@ public static class GameSetup
         return engine;
     }
 
-    public static void RegisterScenes(GameEngine engine) => RegisterScenes(engine, LevelFile.ContentFolder);
+    public static void RegisterScenes(GameEngine engine) => RegisterScenes(engine, LevelFile.FolderIn(engine.ContentFolder));
+
+    /// <summary>The font the game ships in a content folder; the engine uses it when the file is there.</summary>
+    public static string ShippedFont(string contentFolder) => Path.Combine(contentFolder, "fonts", "Tintline-Sans.ttf");
 
     /// <summary>The menu, then levels 1 to 12 from the level files present in <paramref name="levelFolder"/>.</summary>
     public static void RegisterScenes(GameEngine engine, string levelFolder, Func<int, LevelRunOptions?>? runOf = null)

@@ -54,6 +54,7 @@ public sealed class RaylibBackend : IDrawBackend
     public void Present(GameEngine engine, DrawList list)
     {
         textures.Log = engine.Log;
+        textures.ContentFolder = engine.ContentFolder;
         screenW = Raylib.GetRenderWidth();
         screenH = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
@@ -439,6 +440,8 @@ public sealed class TextureCache
     readonly Texture2D?[] patterns = new Texture2D?[4];
 
     public Log? Log { get; set; }
+    /// <summary>The content folder whose textures/ holds the PNG files.</summary>
+    public string ContentFolder { get; set; } = ContentPaths.Default;
 
     public Texture2D Pattern(Pattern p)
     {
@@ -470,7 +473,7 @@ public sealed class TextureCache
 
     Texture2D? LoadFile(string name)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "content", "textures", name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
+        var path = Path.Combine(ContentFolder, "textures", name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
         if (!File.Exists(path))
         {
             Log?.Warning($"Texture \"{name}\" not found at {path}; drawing its tint instead.");
@@ -575,7 +578,7 @@ public sealed class FontCache
         return font;
     }
 
-    /// <summary>A font shipped in content/fonts, else a sans-serif font found through fontconfig.</summary>
+    /// <summary>The game's shipped font, else a sans-serif font found through fontconfig.</summary>
     public static string? FindFontFile() => Tintline.Engine.UI.FontFiles.Find();
 
     public void Unload()

@@ -1,7 +1,9 @@
 using Tintline.Engine;
 using Tintline.Engine.Audio;
+using Tintline.Engine.UI;
 using Tintline.Game;
 using Tintline.Game.Scenes;
+using Tintline.Game.Tools;
 using Tintline.RaylibHost;
 using Tintline.Services;
 
@@ -41,6 +43,8 @@ public static class Program
         var log = new Log(new StderrLogSink(), fileLog);
         var settings = new JsonFileSettings(paths.SettingsFile, log);
         var device = new Device { SafeInsets = options.SafeInsets ?? default, LaunchLink = options.Link ?? "" };
+        // The font is found once per process: name it before any text is measured, the checks included.
+        FontFiles.Shipped = GameSetup.ShippedFont(ContentPaths.Default);
         if (options.Verify != null) return Verify(options.Verify, log, paths);
         if (options.Solve != null) return Solve(options.Solve, log, paths);
 
@@ -62,7 +66,7 @@ public static class Program
         var record = options.Record != null ? new InputTrack() : null;
         // From the menu the track belongs to the first level started; with --scene N to level N.
         bool handedOut = false;
-        GameSetup.RegisterScenes(engine, LevelFile.ContentFolder, n =>
+        GameSetup.RegisterScenes(engine, LevelFile.FolderIn(engine.ContentFolder), n =>
         {
             bool ours = options.Scene is > 0 ? n == options.Scene : !handedOut && (replay != null || record != null);
             if (!ours) return null;
@@ -184,7 +188,7 @@ public static class Program
         var level = ReadLevel(levelPath);
         if (level == null) return 2;
         var quiet = new Log();
-        var (track, result) = LevelCheck.Solve(level, quiet, paths, p => Console.WriteLine($"solve: {p}"));
+        var (track, result) = LevelSolver.Solve(level, quiet, paths, p => Console.WriteLine($"solve: {p}"));
         if (result.Finished && result.Deaths == 0)
         {
             var trackPath = LevelFile.TrackPathOf(levelPath);

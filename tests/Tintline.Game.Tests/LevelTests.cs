@@ -1,8 +1,10 @@
 using System.Numerics;
 using Tintline.Engine;
 using Tintline.Engine.Audio;
+using Tintline.Engine.Physics;
 using Tintline.Engine.UI;
 using Tintline.Game.Scenes;
+using Tintline.Game.Tools;
 using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Tests;
@@ -96,6 +98,24 @@ public class LevelFileTests
         Assert.Equal(0, w.Engine.Scenes.ActiveIndex);
         Assert.Contains(w.LogLines.Texts(LogLevel.Error), t => t.Contains("01-broken.level, line 3: unknown colour \"purple\""));
         Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_levels_and_language_files_come_from_the_engines_content_folder()
+    {
+        var content = Directory.CreateTempSubdirectory("content").FullName;
+        Directory.CreateDirectory(Path.Combine(content, "levels"));
+        File.WriteAllText(Path.Combine(content, "levels", "04-only.level"), "level: 4\n");
+        var engine = new GameEngine(new EngineOptions { ContentFolder = content, Exceptions = ExceptionPolicy.Throw });
+        using var current = engine.MakeCurrent();
+        GameSetup.RegisterScenes(engine);
+        Assert.Equal(["MainMenu", "", "", "", "Level4"], Enumerable.Range(0, 5).Select(engine.Scenes.NameOf));
+        LocalizationManager? manager = null;
+        engine.Scenes.Set(0, "Probe", s => manager = LocalizationManager.Create(s));
+        engine.Scenes.Load(0);
+        new HeadlessHost(engine).Step();
+        Assert.Equal([Path.Combine(content, "lang", "en.json"), Path.Combine(content, "lang", "es.json")], manager!.jsonList);
+        Directory.Delete(content, true);
     }
 }
 
@@ -414,6 +434,8 @@ public class ShippedLevelTests
         var flag = w.Engine.FindComponent<FinalFlag>()!;
         var player = w.Engine.FindComponent<ControlPersonaje>(includeInactive: true)!;
         var music = player.audioSource;
+        // The tracks were recorded with the surfaces on layer 1.
+        Assert.Equal(1, w.Engine.Get<PhysicsWorld2D>().Layers.Find(LevelKit.FloorLayer));
         // Where the song stood when the character passed each checkpoint: a respawn there must resume it at that point.
         var passed = new List<double>();
         w.Host.RunUntil(() =>

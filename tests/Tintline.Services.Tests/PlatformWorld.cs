@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tintline.Engine;
 using Tintline.Engine.UI;
 
@@ -28,23 +27,10 @@ internal sealed class PlatformWorld
 
     public void Frames(int n = 1) => Host.RunFrames(n);
 
-    public void Tap(Key k)
-    {
-        Input.Enqueue(s => s.TapKey(k));
-        Frames();
-    }
+    public void Tap(Key k) => new InputSteps(Host, Input).Tap(k);
 
     /// <summary>A press and release at the centre of an element, through the toolkit's pointer path.</summary>
-    public void Click(Component c)
-    {
-        var r = c.GetComponent<UiRect>()!.Rect;
-        var canvas = Canvas.RootOf(c.Object)!;
-        var px = canvas.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        Input.Enqueue(s => s.SetPointer(px, true));
-        Frames();
-        Input.Enqueue(s => s.SetPointer(px, false));
-        Frames();
-    }
+    public void Click(Component c) => new InputSteps(Host, Input).Click(InputSteps.CenterOf(c));
 
     /// <summary>The open dialog of that name on the overlay, if any.</summary>
     public UiDialog? Dialog(string name) =>

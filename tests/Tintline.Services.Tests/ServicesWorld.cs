@@ -65,19 +65,9 @@ internal sealed class ServicesWorld : IDisposable
     public IEnumerable<string> Warnings => LogLines.Texts(LogLevel.Warning);
     public IEnumerable<string> Errors => LogLines.Texts(LogLevel.Error);
 
-    public void Tap(Key k)
-    {
-        Input.Enqueue(s => s.TapKey(k));
-        Frames();
-    }
+    public void Tap(Key k) => new InputSteps(Host, Input).Tap(k);
 
-    public void Click(Vector2 px)
-    {
-        Input.Enqueue(s => s.SetPointer(px, true));
-        Frames();
-        Input.Enqueue(s => s.SetPointer(px, false));
-        Frames();
-    }
+    public void Click(Vector2 px) => new InputSteps(Host, Input).Click(px);
 
     public void Dispose() => Services.Dispose();
 }

@@ -6,17 +6,22 @@ public sealed record LoadedSong(Song Song, AudioClip Clip, bool FromCache, doubl
 /// <summary>Loads songs from the content folder, rendering them or reading them from the render cache.</summary>
 public static class SongLoader
 {
-    /// <summary>content/songs next to the executable.</summary>
-    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "songs");
+    /// <summary>The songs folder of the default content folder, for code without an engine.</summary>
+    public static string ContentFolder => FolderIn(ContentPaths.Default);
 
-    /// <summary>A file name is looked up in <see cref="ContentFolder"/>; a path is used as it is.</summary>
-    public static string Resolve(string fileOrPath) =>
-        Path.IsPathRooted(fileOrPath) || fileOrPath.Contains(Path.DirectorySeparatorChar) ? fileOrPath : Path.Combine(ContentFolder, fileOrPath);
+    /// <summary>The songs folder inside a content folder.</summary>
+    public static string FolderIn(string contentFolder) => Path.Combine(contentFolder, "songs");
+
+    /// <summary>A file name is looked up in the songs folder of <paramref name="contentFolder"/> (default: <see cref="ContentFolder"/>); a path is used as it is.</summary>
+    public static string Resolve(string fileOrPath, string? contentFolder = null) =>
+        Path.IsPathRooted(fileOrPath) || fileOrPath.Contains(Path.DirectorySeparatorChar)
+            ? fileOrPath
+            : Path.Combine(FolderIn(contentFolder ?? ContentPaths.Default), fileOrPath);
 
     /// <summary>Parses and renders (or reads from the cache); throws <see cref="SongFormatException"/> for a bad file.</summary>
     public static LoadedSong Load(GameEngine engine, string fileOrPath)
     {
-        var song = Song.Load(Resolve(fileOrPath));
+        var song = Song.Load(Resolve(fileOrPath, engine.ContentFolder));
         var cache = SongCache.For(engine);
         var clip = cache.Load(song);
         engine.Log.Info($"Song \"{song.Title}\" {(cache.LastWasCached ? "read from the cache" : "rendered")} in {cache.LastSeconds * 1000:0} ms.");

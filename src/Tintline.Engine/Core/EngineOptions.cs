@@ -7,6 +7,8 @@ public sealed class EngineOptions
     public Device? Device { get; init; }
     public UserPaths? Paths { get; init; }
     public ExceptionPolicy Exceptions { get; init; } = ExceptionPolicy.Log;
+    /// <summary>The folder of the shipped files: songs, levels, language files, documents.</summary>
+    public string ContentFolder { get; init; } = ContentPaths.Default;
     /// <summary>After each scene's first frame, log a warning for every reference its builder left unset (debug runs, tests).</summary>
     public bool CheckSceneWiring { get; init; }
 }

@@ -31,6 +31,7 @@ public sealed class GameEngine
         Settings = options.Settings ?? new MemorySettings();
         Device = options.Device ?? new Device();
         Paths = options.Paths;
+        ContentFolder = options.ContentFolder;
         Exceptions = options.Exceptions;
         CheckSceneWiring = options.CheckSceneWiring;
         Time = new Clock();
@@ -92,6 +93,8 @@ public sealed class GameEngine
     public IStoredSettings Settings { get; }
     public Device Device { get; }
     public UserPaths? Paths { get; }
+    /// <summary>The folder of the shipped files (<see cref="EngineOptions.ContentFolder"/>).</summary>
+    public string ContentFolder { get; }
     public InputState Input { get; }
     /// <summary>The sound mixer; silent until a host gives it an output.</summary>
     public AudioMixer Audio { get; }

@@ -70,7 +70,7 @@ public abstract class Collider2D : Component
         }
     }
 
-    /// <summary>The physics layer by name ("Default" unless set; the level's surfaces are on "Floor").</summary>
+    /// <summary>The physics layer by name ("Default" unless set).</summary>
     public string Layer
     {
         get => layer;

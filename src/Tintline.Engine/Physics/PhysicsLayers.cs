@@ -15,16 +15,15 @@ public readonly record struct LayerMask(int Value)
 }
 
 /// <summary>
-/// Named layers of one physics world and which of them collide. "Default" is layer 0 and "Floor" layer 1
-/// (the level's surfaces); other names get the next free number when first used. All layers collide
-/// with all until told otherwise.
+/// Named layers of one physics world and which of them collide. "Default" is layer 0; other names get the
+/// next free number when first used, so a game that wants fixed numbers defines its layers first. All layers
+/// collide with all until told otherwise.
 /// </summary>
 public sealed class PhysicsLayers
 {
     /// <summary>The physics library has 31 collision categories.</summary>
     public const int MaxLayers = 31;
     public const string Default = "Default";
-    public const string Floor = "Floor";
 
     readonly List<string> names = new();
     readonly int[] collides = new int[MaxLayers];
@@ -35,7 +34,6 @@ public sealed class PhysicsLayers
     {
         Array.Fill(collides, AllBits);
         Define(Default);
-        Define(Floor);
     }
 
     const int AllBits = int.MaxValue; // bits 0..30

@@ -237,11 +237,16 @@ public sealed class FontMetrics
 /// <summary>Where the game's TTF font lives.</summary>
 public static class FontFiles
 {
-    /// <summary>A font shipped in content/fonts, else a sans-serif font found through fontconfig.</summary>
+    /// <summary>
+    /// The font file the game ships, tried first when present. The font is found once per process, so the game
+    /// sets this before any text is measured or drawn.
+    /// </summary>
+    public static string? Shipped { get; set; }
+
+    /// <summary>The shipped font when its file exists, else a sans-serif font found through fontconfig.</summary>
     public static string? Find()
     {
-        var shipped = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Tintline-Sans.ttf");
-        if (File.Exists(shipped)) return shipped;
+        if (Shipped is { } shipped && File.Exists(shipped)) return shipped;
         foreach (var pattern in new[] { "DejaVu Sans:style=Book", "sans-serif" })
         {
             try

@@ -19,13 +19,6 @@ public sealed class XdgLinkOpener : ILinkOpener
     }
 }
 
-/// <summary>Keeps what it was asked to open (tests).</summary>
-public sealed class RecordingLinkOpener : ILinkOpener
-{
-    public List<string> Opened { get; } = new();
-    public void Open(string target) => Opened.Add(target);
-}
-
 /// <summary>
 /// Links in interface texts. Only http(s) addresses and documents shipped in the game's content folder are
 /// opened; anything else (other schemes, paths outside the content folder, missing files) is refused with a log line.
@@ -35,7 +28,7 @@ public sealed class UiLinks
     public ILinkOpener Opener { get; set; } = new XdgLinkOpener();
 
     /// <summary>The folder of documents the game ships; relative links are looked up here.</summary>
-    public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public string ContentRoot { get; set; } = ContentPaths.Default;
 
     /// <summary>The address or full file path to open, or null when the link may not be opened.</summary>
     public string? Resolve(string target)

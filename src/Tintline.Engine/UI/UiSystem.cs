@@ -29,7 +29,8 @@ public sealed class UiSystem
     /// <summary>Made by the engine on creation; reach it with <c>engine.Get&lt;UiSystem&gt;()</c>.</summary>
     internal UiSystem(GameEngine engine) => this.engine = engine;
 
-    public UiLinks Links { get; } = new();
+    public UiLinks Links => links ??= new UiLinks { ContentRoot = engine.ContentFolder };
+    UiLinks? links;
 
     /// <summary>The control the keyboard and gamepad act on.</summary>
     public UiSelectable? Focused { get; private set; }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Game.Scenes;
 using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
@@ -69,11 +70,14 @@ public sealed class LevelFile
     /// <summary>The track beside the level file: same name, extension .track.</summary>
     public static string TrackPathOf(string levelPath) => Path.ChangeExtension(levelPath, TrackExtension);
 
-    /// <summary>content/levels next to the executable.</summary>
-    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    /// <summary>The levels folder of the default content folder, for code without an engine (the command line's checks).</summary>
+    public static string ContentFolder => FolderIn(ContentPaths.Default);
 
-    /// <summary>Reads a level file; the song's tempo comes from the song file in content/songs.</summary>
-    public static LevelFile Load(string path)
+    /// <summary>The levels folder inside a content folder.</summary>
+    public static string FolderIn(string contentFolder) => Path.Combine(contentFolder, "levels");
+
+    /// <summary>Reads a level file; the song's tempo comes from the song file in the songs folder of <paramref name="contentFolder"/> (default: <see cref="ContentPaths.Default"/>).</summary>
+    public static LevelFile Load(string path, string? contentFolder = null)
     {
         string text;
         try { text = System.IO.File.ReadAllText(path); }
@@ -81,18 +85,18 @@ public sealed class LevelFile
         {
             throw new LevelFormatException(Path.GetFileName(path), 0, $"cannot be read ({e.Message})");
         }
-        return Parse(text, Path.GetFileName(path));
+        return Parse(text, Path.GetFileName(path), song => SongBeatSeconds(song, contentFolder));
     }
 
     /// <param name="beatSecondsOf">the length of a beat of a song file; by default read from the song</param>
     public static LevelFile Parse(string text, string file, Func<string, double>? beatSecondsOf = null)
     {
         var level = new LevelFile { File = file };
-        new Reader(level, text, beatSecondsOf ?? SongBeatSeconds).Run();
+        new Reader(level, text, beatSecondsOf ?? (song => SongBeatSeconds(song, null))).Run();
         return level;
     }
 
-    static double SongBeatSeconds(string song) => Tintline.Engine.Audio.Song.Load(SongLoader.Resolve(song)).BeatSeconds;
+    static double SongBeatSeconds(string song, string? contentFolder) => Tintline.Engine.Audio.Song.Load(SongLoader.Resolve(song, contentFolder)).BeatSeconds;
 
     sealed class Reader
     {

@@ -19,7 +19,12 @@ public static class LevelCatalog
     /// <summary>Levels 1 to 10 have cards; 11 and 12 are reached by links only.</summary>
     public const int CardLevels = 10;
 
-    public static IReadOnlyList<CatalogLevel> Shipped(Log? log = null) => Read(LevelFile.ContentFolder, SongLoader.ContentFolder, log);
+    /// <summary>The levels of a content folder (default: <see cref="ContentPaths.Default"/>).</summary>
+    public static IReadOnlyList<CatalogLevel> Shipped(Log? log = null, string? contentFolder = null)
+    {
+        var folder = contentFolder ?? ContentPaths.Default;
+        return Read(LevelFile.FolderIn(folder), SongLoader.FolderIn(folder), log);
+    }
 
     /// <summary>The levels in <paramref name="levelFolder"/> by number, their songs looked up in <paramref name="songFolder"/>.</summary>
     public static IReadOnlyList<CatalogLevel> Read(string levelFolder, string songFolder, Log? log = null)

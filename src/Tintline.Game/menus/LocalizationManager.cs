@@ -38,12 +38,15 @@ public class LocalizationManager : Component
     public string missingTextString = "missing_loc";
     public RatingDialogTexts localized = RatingDialogTexts.Default;
 
-    /// <summary>Where the shipped language files sit, next to the executable.</summary>
-    public static string LanguageFolder => Path.Combine(AppContext.BaseDirectory, "content", "lang");
+    /// <summary>The language folder inside a content folder.</summary>
+    public static string LanguageFolderIn(string contentFolder) => Path.Combine(contentFolder, "lang");
 
-    /// <summary>The shipped files in language-number order.</summary>
-    public static List<string> StandardLanguageFiles() =>
-        [Path.Combine(LanguageFolder, "en.json"), Path.Combine(LanguageFolder, "es.json")];
+    /// <summary>The shipped files in language-number order, in a content folder (default: <see cref="ContentPaths.Default"/>).</summary>
+    public static List<string> StandardLanguageFiles(string? contentFolder = null)
+    {
+        var folder = LanguageFolderIn(contentFolder ?? ContentPaths.Default);
+        return [Path.Combine(folder, "en.json"), Path.Combine(folder, "es.json")];
+    }
 
     static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -56,7 +59,7 @@ public class LocalizationManager : Component
     public static LocalizationManager Create(Scene scene, SceneObject? parent = null)
     {
         var manager = scene.CreateObject("LocalizationManager", parent).Add<LocalizationManager>();
-        manager.jsonList = StandardLanguageFiles();
+        manager.jsonList = StandardLanguageFiles(scene.Engine.ContentFolder);
         return manager;
     }
 

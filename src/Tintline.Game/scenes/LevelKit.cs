@@ -28,6 +28,12 @@ public static class LevelKit
     public const string PlayerLayer = "Player";
     public const string ZoneLayer = "Zones";
 
+    /// <summary>
+    /// Defines the game's layers before a level builds anything, so "Floor" is layer 1 in every level, as it
+    /// was when the shipped tracks were recorded; the others take the next numbers as they are first used.
+    /// </summary>
+    public static void DefineLayers(Scene scene) => scene.Engine.Get<PhysicsWorld2D>().Layers.Define(FloorLayer);
+
     /// <summary>A surface from x0 to x1 and from bottom to top, on the "Floor" layer, with its colour.</summary>
     public static SceneObject Surface(Scene scene, SceneObject? parent, float x0, float x1, float bottom, float top, PlayerColor color, string? name = null)
     {

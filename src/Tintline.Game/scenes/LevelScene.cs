@@ -37,7 +37,7 @@ public static class LevelScene
     /// <summary>Reads the file while the scene loads: a mistake fails the load with the file, line and problem in the log.</summary>
     public static void BuildFromFile(Scene scene, string path, LevelRunOptions? run = null)
     {
-        var level = LevelFile.Load(path);
+        var level = LevelFile.Load(path, scene.Engine.ContentFolder);
         Build(scene, level, run ?? new LevelRunOptions());
     }
 
@@ -64,6 +64,7 @@ public static class LevelScene
 
     public static void Build(Scene scene, LevelFile level, LevelRunOptions run)
     {
+        LevelKit.DefineLayers(scene);
         // A level started directly brings the single instances the menu would have made; their own rule keeps the first.
         scene.CreateObject("SaveManager").Add<SaveManager>();
         scene.CreateObject("ScoreManager").Add<ScoreManager>();

@@ -183,7 +183,7 @@ public static class MainMenu
     static void LevelCards(SceneObject screen, SceneObject content, MainMenuScript menu)
     {
         var unlocks = screen.Add<LevelUnlocks>();
-        unlocks.BuildCards(content, LevelCatalog.Cards(LevelCatalog.Shipped(menu.Engine.Log)), menu.Button_SelectLevel);
+        unlocks.BuildCards(content, LevelCatalog.Cards(LevelCatalog.Shipped(menu.Engine.Log, menu.Engine.ContentFolder)), menu.Button_SelectLevel);
         screen.Add<UnlockOnEnable>().unlocks = unlocks;
     }
 

@@ -4,6 +4,7 @@ using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.Physics;
 using Tintline.Engine.UI;
+using Tintline.Game.Tools;
 using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Scenes;
@@ -28,6 +29,7 @@ public static class TestCourse
 
     public static void Build(Scene scene, InputTrack? replay, InputTrack? record)
     {
+        LevelKit.DefineLayers(scene);
         var managers = scene.CreateObject("Managers");
         scene.CreateObject("SaveManager", managers).Add<SaveManager>();
         scene.CreateObject("ScoreManager", managers).Add<ScoreManager>();

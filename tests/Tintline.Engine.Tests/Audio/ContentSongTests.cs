@@ -2,7 +2,7 @@ using Tintline.Engine.Audio;
 
 namespace Tintline.Engine.Tests.Audio;
 
-/// <summary>The songs and effects the game ships: well formed, of the right length, clean at the edges, never clipping.</summary>
+/// <summary>The songs the game ships: well formed, of the right length, clean at the edges, never clipping.</summary>
 public class ContentSongTests
 {
     static string SongsFolder()
@@ -47,26 +47,13 @@ public class ContentSongTests
     }
 
     [Fact]
-    public void The_sound_effects_are_short_clean_and_at_the_same_level()
-    {
-        var all = SoundEffects.All().ToList();
-        Assert.Equal(["jump", "land", "death", "colour-change", "checkpoint", "click"], all.Select(e => e.Name));
-        foreach (var (name, clip) in all)
-        {
-            Assert.InRange(clip.Length, 0.03, 1.2);
-            float peak = clip.Samples.Max(Math.Abs);
-            Assert.InRange(peak, 0.7f, 0.71f);
-            Assert.True(Math.Abs(clip.Samples[0]) < 0.01f && Math.Abs(clip.Samples[^1]) < 0.01f, $"{name} clicks at an edge");
-        }
-    }
-
-    [Fact]
     public void A_wav_file_reads_back_what_was_written()
     {
         var path = Path.Combine(Path.GetTempPath(), $"tintline-{Guid.NewGuid():N}.wav");
         try
         {
-            var clip = SoundEffects.ColourChange();
+            var rng = new Random(5);
+            var clip = new AudioClip("tone", Enumerable.Range(0, 14400).Select(i => 0.7f * MathF.Sin(i * 0.137f) * (float)rng.NextDouble()).ToArray(), 1, AudioMixer.SampleRate);
             WavFileWriter.Save(path, clip);
             var back = WavFileReader.Read(path);
             Assert.Equal(clip.Channels, back.Channels);

@@ -134,9 +134,9 @@ public class ContactTests
         SceneObject hero = null!, zone = null!;
         var w = new TestWorld(s =>
         {
-            s.Engine.Get<PhysicsWorld2D>().Layers.SetCollision("Player", PhysicsLayers.Floor, false);
+            s.Engine.Get<PhysicsWorld2D>().Layers.SetCollision("Player", Rig.Floor, false);
             Rig.Box(s, "Floor", new Vector2(0, -0.5f), new Vector2(20, 1));
-            zone = Rig.Box(s, "Zone", new Vector2(0, -3), new Vector2(4, 1), layer: PhysicsLayers.Floor, trigger: true);
+            zone = Rig.Box(s, "Zone", new Vector2(0, -3), new Vector2(4, 1), layer: Rig.Floor, trigger: true);
             hero = Rig.Body(s, "Hero", new Vector2(0, 1));
         }).Start();
         w.Frames(90);

@@ -44,8 +44,11 @@ internal sealed class PositionMover : Component
 
 internal static class Rig
 {
+    /// <summary>The layer the rig's boxes are on unless told otherwise.</summary>
+    public const string Floor = "Floor";
+
     /// <summary>A static box (no body), by centre and size.</summary>
-    public static SceneObject Box(Scene s, string name, Vector2 centre, Vector2 size, string layer = PhysicsLayers.Floor, bool trigger = false)
+    public static SceneObject Box(Scene s, string name, Vector2 centre, Vector2 size, string layer = Floor, bool trigger = false)
     {
         var o = s.CreateObject(name);
         o.LocalPosition = centre;

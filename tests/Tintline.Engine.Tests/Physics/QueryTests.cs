@@ -41,7 +41,7 @@ public class QueryTests
     public void The_start_inside_option_decides_whether_a_ray_reports_the_collider_around_its_origin()
     {
         Stack(out var physics);
-        var floors = physics.Layers.Mask(PhysicsLayers.Floor);
+        var floors = physics.Layers.Mask(Rig.Floor);
         var origin = new Vector2(0, 2.5f); // inside "High"
 
         physics.QueriesStartInColliders = true;
@@ -63,6 +63,9 @@ public class QueryTests
     [Fact]
     public void Masks_come_from_layer_names_and_bad_rays_are_refused_plainly()
     {
+        // The engine knows only "Default"; the first name the boxes use gets the next number.
+        Assert.Equal([PhysicsLayers.Default], new PhysicsLayers().Names);
+        Assert.Equal(-1, new PhysicsLayers().Find(Rig.Floor));
         Stack(out var physics);
         Assert.Equal(new LayerMask(1 << 1), physics.Layers.Mask("Floor"));
         Assert.Equal(1, physics.Layers.Find("Floor"));
@@ -83,7 +86,7 @@ public class QueryTests
         Stack(out var physics);
         var late = physics.Engine.CreateObject("Late");
         late.LocalPosition = new Vector2(0, 8);
-        late.Add<BoxCollider2D>().Layer = PhysicsLayers.Floor;
+        late.Add<BoxCollider2D>().Layer = Rig.Floor;
         Assert.Equal("Late", physics.RayCast(new Vector2(0, 10), new Vector2(0, -1), 20, physics.Layers.Mask("Floor"))?.Object.Name);
     }
 

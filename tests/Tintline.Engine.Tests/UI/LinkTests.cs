@@ -46,6 +46,15 @@ public class LinkTests : IDisposable
     }
 
     [Fact]
+    public void Relative_links_are_looked_up_in_the_engines_content_folder()
+    {
+        Assert.Equal(ContentPaths.Default, new GameEngine().ContentFolder);
+        var engine = new GameEngine(new EngineOptions { ContentFolder = Path.Combine(root, "content") });
+        Assert.Equal(Path.Combine(root, "content", "docs", "credits.txt"), engine.Get<UiSystem>().Links.Resolve("docs/credits.txt"));
+        Assert.Null(new GameEngine().Get<UiSystem>().Links.Resolve("docs/credits.txt"));
+    }
+
+    [Fact]
     public void Clicking_a_link_in_a_label_opens_it_and_the_words_around_it_do_nothing()
     {
         UiText label = null!;

@@ -41,13 +41,7 @@ internal sealed class UiWorld
         return Canvas.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
     }
 
-    public void Click(Vector2 px)
-    {
-        Input.Enqueue(s => s.SetPointer(px, true));
-        Frames();
-        Input.Enqueue(s => s.SetPointer(px, false));
-        Frames();
-    }
+    public void Click(Vector2 px) => new InputSteps(World.Host, Input).Click(px);
 
     public void Click(Component c) => Click(CenterOf(c));
 
@@ -65,11 +59,7 @@ internal sealed class UiWorld
         Frames();
     }
 
-    public void Tap(Key k)
-    {
-        Input.Enqueue(s => s.TapKey(k));
-        Frames();
-    }
+    public void Tap(Key k) => new InputSteps(World.Host, Input).Tap(k);
 
     /// <summary>A button placed at a point of the canvas (lower-left corner, in canvas units).</summary>
     public UiButton Button(string name, Vector2 at, Vector2? size = null, SceneObject? parent = null)

@@ -1,22 +1,7 @@
-using System.Globalization;
 using Tintline.Engine;
 using Tintline.Game.Scenes;
 
-namespace Tintline.Game;
-
-/// <summary>How a replayed run of a level ended.</summary>
-public sealed record LevelRunResult(bool Finished, float Time, int Deaths, float FurthestX, long FirstDeathFrame, float FirstDeathX)
-{
-    /// <summary>The colour control that would have saved the first death, when a coloured surface caused it.</summary>
-    public ControlOp? FirstDeathColour { get; init; }
-
-    /// <summary>The one line a check prints.</summary>
-    public string Summary => Line(Finished, Time, Deaths);
-
-    /// <summary>"run: finished=yes|no time=SECONDS deaths=N", the line every headless run ends with.</summary>
-    public static string Line(bool finished, float time, int deaths) =>
-        $"run: finished={(finished ? "yes" : "no")} time={time.ToString("0.00", CultureInfo.InvariantCulture)} deaths={deaths}";
-}
+namespace Tintline.Game.Tools;
 
 /// <summary>Replays tracks on a level headless, deterministically, in an engine of its own that stores nothing.</summary>
 public static class LevelCheck
@@ -85,58 +70,5 @@ public static class LevelCheck
             }
         }
         return null;
-    }
-
-    /// <summary>
-    /// Looks for a deathless track, obstacle by obstacle: at each first death it tries the colour control that
-    /// was missing, or a tap or a held jump a little earlier, and keeps the first change that gets further.
-    /// </summary>
-    public static (InputTrack Track, LevelRunResult Result) Solve(LevelFile level, Log? log = null, UserPaths? paths = null, Action<string>? progress = null, int maxSteps = 100)
-    {
-        var events = new List<(long Frame, ControlOp Op)>();
-        var result = Run(level, Track(events), log, paths, stopAtFirstDeath: true);
-        for (int step = 0; step < maxSteps && !(result.Finished && result.Deaths == 0); step++)
-        {
-            long death = result.FirstDeathFrame;
-            if (death < 0) break; // ran out of time without dying: nothing to fix here
-            long last = events.Count > 0 ? events[^1].Frame : -1;
-            LevelRunResult? better = null;
-            List<(long, ControlOp)>? kept = null;
-            foreach (var candidate in Candidates(death, last, result.FirstDeathColour))
-            {
-                var tried = new List<(long, ControlOp)>(events);
-                tried.AddRange(candidate);
-                var r = Run(level, Track(tried), log, paths, stopAtFirstDeath: true);
-                // Dying later in the same pit is no progress: the first death must move along the course.
-                if ((r.Finished && r.Deaths == 0) || (r.FirstDeathFrame >= 0 && r.FirstDeathX > result.FirstDeathX + 1))
-                {
-                    better = r;
-                    kept = tried;
-                    break;
-                }
-            }
-            if (better == null) break;
-            events = kept!;
-            result = better;
-            progress?.Invoke(result.Finished ? "finished" : $"first death now at x {result.FirstDeathX.ToString("0.0", CultureInfo.InvariantCulture)}");
-        }
-        return (Track(events), result);
-    }
-
-    static IEnumerable<(long, ControlOp)[]> Candidates(long death, long last, ControlOp? colour)
-    {
-        if (colour is { } c)
-            foreach (int k in new[] { 20, 35, 10, 50 })
-                if (death - k > last) yield return [(death - k, c)];
-        foreach (int hold in new[] { 20, 90 })
-            for (int k = 6; k <= 60; k += 3)
-                if (death - k > last) yield return [(death - k, ControlOp.ActionDown), (death - k + hold, ControlOp.ActionUp)];
-    }
-
-    static InputTrack Track(List<(long Frame, ControlOp Op)> events)
-    {
-        var t = new InputTrack();
-        foreach (var (f, op) in events.OrderBy(e => e.Frame)) t.Add(f, op);
-        return t;
     }
 }
