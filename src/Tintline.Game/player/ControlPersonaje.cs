@@ -382,9 +382,3 @@ public partial class ControlPersonaje : Component
         trail.Enabled = true;
     }
 }
-
-/// <summary>The colour of a surface the character can touch; no behaviour of its own.</summary>
-public class FloorSetColor : Component
-{
-    public ControlPersonaje.PlayerColor color = ControlPersonaje.PlayerColor.White;
-}

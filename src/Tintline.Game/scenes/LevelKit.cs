@@ -401,27 +401,3 @@ public static class LevelKit
         return stomp;
     }
 }
-
-/// <summary>Gives the character's body the pattern of its colour, as the surfaces have.</summary>
-public sealed class CharacterPattern : Component
-{
-    public ControlPersonaje player = null!;
-
-    protected override void OnLateFrame() => player.sprite.Pattern = Palette.PatternOf(player.currentColor);
-}
-
-/// <summary>The character's sound effects, synthesized once.</summary>
-public static class Sounds
-{
-    static readonly Lazy<AudioClip> jump = new(SoundEffects.Jump);
-    static readonly Lazy<AudioClip> land = new(SoundEffects.Land);
-    static readonly Lazy<AudioClip> death = new(SoundEffects.Death);
-    static readonly Lazy<AudioClip> colour = new(SoundEffects.ColourChange);
-    static readonly Lazy<AudioClip> checkpoint = new(SoundEffects.Checkpoint);
-
-    public static AudioClip Jump => jump.Value;
-    public static AudioClip Land => land.Value;
-    public static AudioClip Death => death.Value;
-    public static AudioClip ColourChange => colour.Value;
-    public static AudioClip Checkpoint => checkpoint.Value;
-}
