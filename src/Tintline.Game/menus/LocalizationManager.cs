@@ -175,14 +175,3 @@ public class LocalizationManager : Component
     /// <summary>Whatever the answer, the finish may go on to the menu.</summary>
     static void OnRatingAnswered(RatingAnswer answer) => openRateDialog = false;
 }
-
-/// <summary>Loads the stored or device language on creation, before the components after it read a text
-/// (a scene without the menu, whose creation step does this).</summary>
-public class LoadLanguageFirst : Component
-{
-    protected override void OnCreate()
-    {
-        var l = LocalizationManager.instance;
-        if (l != null && !l.GetIsReady()) l.LoadPreferredLanguage();
-    }
-}
