@@ -17,6 +17,18 @@ public sealed record CharacterTuning
     public float VerticalNoGravTime { get; init; } = 0.25f;
     public float DetectionDistance { get; init; } = 0.6f;
     public float DetectionSeparation { get; init; } = 0.36f;
+
+    // The same for every level, so not in the level files.
+    /// <summary>The body's gravity scale, except while a wall jump carries it (no gravity then).</summary>
+    public const float GravityScale = 5;
+    /// <summary>Share of the vertical speed kept when the jump is released early: a tap hops lower than a hold.</summary>
+    public const float JumpCutFactor = 0.5f;
+    /// <summary>Seconds a wall jump still rises after an early release before it is cut.</summary>
+    public const double WalljumpCutDelay = 0.15;
+    /// <summary>Run speed lost per second as the character comes to a stop at the flag.</summary>
+    public const float FinishDeceleration = 20;
+    /// <summary>Seconds the death takes (the song and the colour fade out) before the checkpoint brings it back.</summary>
+    public const float DeathFadeSeconds = 1.5f;
 }
 
 public sealed record CharacterParts(Sprite Sprite, Trail Trail, Animator Anim, ParticleEmitter Burst, ParticleEmitter Dust, ParticleEmitter Stomp, ParticleEmitter WallStomp);
