@@ -15,7 +15,7 @@ public class ConsentTests
         w.Start(s =>
         {
             var languages = LocalizationManager.Create(s);
-            s.CreateObject("Language").Add<LoadLanguageFirst>();
+            s.CreateObject("Language").Add<LanguageAtStart>();
             var privacy = s.CreateObject("Privacy");
             privacy.SetActive(false);
             privacy.Add<AppPrivacy>().shouldRequestConsent = shouldRequest;
@@ -275,7 +275,7 @@ public class LeaderboardCardTests
         w.Start(s =>
         {
             LocalizationManager.Create(s);
-            s.CreateObject("Language").Add<LoadLanguageFirst>();
+            s.CreateObject("Language").Add<LanguageAtStart>();
             s.CreateObject("SaveManager").Add<SaveManager>();
             s.CreateObject("ScoreManager").Add<ScoreManager>();
             var canvas = Ui.Canvas(s, "Canvas");

@@ -1,9 +1,7 @@
 using System.Collections;
-using System.Numerics;
 using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.UI;
-using Tintline.Game.Scenes;
 
 namespace Tintline.Game;
 
@@ -83,79 +81,5 @@ public class PauseScript : Component
     {
         Resume();
         sceneLoader.GetComponent<SceneLoader>()!.ChangeScene(0);
-    }
-}
-
-/// <summary>Builds a level's pause button and pause menu inside its overlay canvas.</summary>
-public static class PauseMenu
-{
-    public const string ButtonName = "PauseButton";
-    public const string MenuName = "PauseMenu";
-
-    /// <param name="overlay">the level's "OverlayCanvas" object</param>
-    public static PauseScript Build(Scene scene, SceneObject overlay, ControlPersonaje player, SceneLoader loader)
-    {
-        var pause = overlay.Add<PauseScript>();
-        pause.player = player;
-        pause.audioSource = player.audioSource;
-        pause.sceneLoader = loader.Object;
-
-        // The pause button: a round button at the top right with two bars.
-        var button = Ui.Button(overlay, ButtonName, "", UiButtonStyle.Secondary);
-        button.navigable = false;
-        var face = button.GetComponent<UiImage>()!;
-        face.cornerRadius = 48;
-        face.color = Palette.Ink.WithAlpha(0.7f);
-        face.outlineWidth = 3;
-        face.outlineColor = Color.White.WithAlpha(0.35f);
-        button.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(96, 96));
-        for (int i = 0; i < 2; i++)
-        {
-            var bar = Ui.Image(button.Object, $"Bar{i}", Palette.White, 4);
-            bar.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -12 : 12, 0), new Vector2(12, 40));
-        }
-        button.Clicked += pause.PauseButton;
-
-        // The menu: a dimmed backdrop over the whole screen and a panel in the middle.
-        var menu = Ui.Image(overlay, MenuName, UiTheme.Backdrop);
-        menu.raycastTarget = true;
-        var scope = menu.Object.Add<UiModalScope>();
-        scope.cancel = null; // Escape is the pause script's own key: it resumes.
-        var panel = Ui.Panel(menu.Object, "Panel", UiTheme.Panel, 28);
-        panel.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 700));
-
-        var stripe = Ui.Rect(panel.Object, "Stripe");
-        stripe.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(270, 8));
-        var colours = new[] { Palette.Red, Palette.Blue, Palette.Yellow };
-        for (int i = 0; i < 3; i++)
-        {
-            var s = Ui.Image(stripe.Object, $"Colour{i}", colours[i], 4);
-            s.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 90 + 3, 0), new Vector2(84, 8));
-        }
-
-        var title = KeyedLabel.Add(Ui.Text(panel.Object, "Title", "", UiTheme.TitleSize, UiTheme.TextMain, TextAlign.Center), "pause_title");
-        title.wrap = false;
-        title.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(640, 90));
-
-        var rows = new (string Name, string Key, UiButtonStyle Style, Action Run)[]
-        {
-            ("Resume", "pause_resume", UiButtonStyle.Primary, pause.Resume),
-            ("RestartCheckpoint", "pause_restart_checkpoint", UiButtonStyle.Secondary, pause.CheckpointRestart),
-            ("RestartLevel", "pause_restart_level", UiButtonStyle.Secondary, pause.Restart),
-            ("MainMenu", "pause_main_menu", UiButtonStyle.Secondary, pause.MenuButton),
-        };
-        for (int i = 0; i < rows.Length; i++)
-        {
-            var (name, key, style, run) = rows[i];
-            var b = Ui.Button(panel.Object, name, "", style);
-            KeyedLabel.Add(b.Object.FindChild("Label")!.GetComponent<UiText>()!, key);
-            b.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -200 - i * (UiTheme.ButtonHeight + 24)), new Vector2(560, UiTheme.ButtonHeight));
-            b.defaultFocus = i == 0;
-            b.Clicked += run;
-        }
-
-        menu.Object.SetActive(false);
-        pause.pauseMenuUI = menu.Object;
-        return pause;
     }
 }

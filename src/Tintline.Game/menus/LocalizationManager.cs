@@ -177,28 +177,3 @@ public class LocalizationManager : Component
     /// <summary>Whatever the answer, the finish may go on to the menu.</summary>
     static void OnRatingAnswered(RatingAnswer answer) => openRateDialog = false;
 }
-
-/// <summary>
-/// For scenes that can be started directly (a level, the test course): loads the stored or device language
-/// when no menu has loaded one yet.
-/// </summary>
-public class LanguageAtStart : Component
-{
-    // Before the first frame, once every object of the scene (the manager among them) has been created.
-    protected override void OnStart()
-    {
-        var l = LocalizationManager.instance;
-        if (l != null && !l.GetIsReady()) l.LoadPreferredLanguage();
-    }
-}
-
-/// <summary>Loads the stored or device language on creation, before the components after it read a text
-/// (a scene without the menu, whose creation step does this).</summary>
-public class LoadLanguageFirst : Component
-{
-    protected override void OnCreate()
-    {
-        var l = LocalizationManager.instance;
-        if (l != null && !l.GetIsReady()) l.LoadPreferredLanguage();
-    }
-}

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.Physics;
+using Tintline.Game.Scenes;
 
 namespace Tintline.Game;
 
@@ -20,49 +21,49 @@ public partial class ControlPersonaje : Component
     public bool stopMoving;
     public bool introEnded;
     public Animator? cameraAnim;
-    public RigidBody2D body = null!;
+    internal RigidBody2D body = null!;
     public Sprite sprite = null!;
-    public ParticleEmitter particles_speed = null!;
-    public ParticleEmitter particles_burst = null!;
-    public ParticleEmitter particles_stomp = null!;
-    public ParticleEmitter particles_wallStomp = null!;
-    public Trail trail = null!;
-    public float movementSpeed;
-    public float jumpPower;
-    public float verticalUpForce;
-    public float verticalLeftAccel;
-    public float verticalRightAccel;
-    public float verticalNoGravTime;
-    public float detectionDistance;
-    public float detectionSeparation;
+    internal ParticleEmitter particles_speed = null!;
+    internal ParticleEmitter particles_burst = null!;
+    internal ParticleEmitter particles_stomp = null!;
+    internal ParticleEmitter particles_wallStomp = null!;
+    internal Trail trail = null!;
+    internal float movementSpeed;
+    internal float jumpPower;
+    internal float verticalUpForce;
+    internal float verticalLeftAccel;
+    internal float verticalRightAccel;
+    internal float verticalNoGravTime;
+    internal float detectionDistance;
+    internal float detectionSeparation;
     public SoundSource audioSource = null!;
     public CheckpointController checkpointController = null!;
-    public Animator anim = null!;
-    public Color colWhite;
-    public Color colRed;
-    public Color colBlue;
-    public Color colYellow;
-    public SoundSource aSource = null!;
-    public AudioClip aClip_Jump = null!;
-    public AudioClip aClip_Death = null!;
-    public AudioClip aClip_Land = null!;
+    internal Animator anim = null!;
+    internal Color colWhite;
+    internal Color colRed;
+    internal Color colBlue;
+    internal Color colYellow;
+    internal SoundSource aSource = null!;
+    internal AudioClip aClip_Jump = null!;
+    internal AudioClip aClip_Death = null!;
+    internal AudioClip aClip_Land = null!;
     public List<SceneObject> touchingList;
     public PlayerColor currentColor;
-    public Color touchingColor;
-    public bool jumpPressed;
-    public bool usedCancelJump;
-    public bool grounded;
-    public bool walled;
-    public bool touching;
+    internal Color touchingColor;
+    internal bool jumpPressed;
+    internal bool usedCancelJump;
+    internal bool grounded;
+    internal bool walled;
+    internal bool touching;
     public bool dying;
-    public bool pausedParticles;
-    public float walljumpDelay;
-    public float defaultGravity;
-    public int floorLayer;
-    public bool jumpSounded;
-    public Sequence? trailCor;
-    public GradientAlphaKey[] alphaKey;
-    public GradientColorKey[] colorKey;
+    bool pausedParticles;
+    internal float walljumpDelay;
+    internal float defaultGravity;
+    int floorLayer;
+    bool jumpSounded;
+    internal Sequence? trailCor;
+    internal GradientAlphaKey[] alphaKey;
+    internal GradientColorKey[] colorKey;
 
     public ControlPersonaje()
     {
@@ -75,7 +76,7 @@ public partial class ControlPersonaje : Component
 
     protected override void OnStart()
     {
-        defaultGravity = 5;
+        defaultGravity = CharacterTuning.GravityScale;
         usedCancelJump = true;
         ColorChange(PlayerColor.White);
         floorLayer = Engine.Get<PhysicsWorld2D>().Layers.Mask("Floor").Value;
@@ -159,7 +160,7 @@ public partial class ControlPersonaje : Component
         jumpPressed = false;
         if (!usedCancelJump)
         {
-            body.Velocity = new Vector2(body.Velocity.X, body.Velocity.Y * 0.5f);
+            body.Velocity = new Vector2(body.Velocity.X, body.Velocity.Y * CharacterTuning.JumpCutFactor);
             usedCancelJump = true;
         }
         if (walljumpDelay > 0) StartSequence(QueueWalljump());
@@ -167,8 +168,8 @@ public partial class ControlPersonaje : Component
 
     IEnumerator QueueWalljump()
     {
-        yield return Wait.Seconds(0.15);
-        body.Velocity = new Vector2(body.Velocity.X, body.Velocity.Y * 0.5f);
+        yield return Wait.Seconds(CharacterTuning.WalljumpCutDelay);
+        body.Velocity = new Vector2(body.Velocity.X, body.Velocity.Y * CharacterTuning.JumpCutFactor);
         walljumpDelay = 0;
     }
 
@@ -182,7 +183,7 @@ public partial class ControlPersonaje : Component
     {
         while (body.Velocity.X > 0)
         {
-            body.Velocity = new Vector2(body.Velocity.X - 20 * Time.DeltaTime, body.Velocity.Y);
+            body.Velocity = new Vector2(body.Velocity.X - CharacterTuning.FinishDeceleration * Time.DeltaTime, body.Velocity.Y);
             yield return null;
         }
         body.Velocity = Vector2.Zero;
@@ -351,12 +352,11 @@ public partial class ControlPersonaje : Component
         body.GravityScale = 0;
         body.Velocity = Vector2.Zero;
         float rate = 0;
-        const float deathTime = 1.5f;
         float vol = audioSource.volume;
         var col = sprite.Color;
         while (rate < 1)
         {
-            rate += Time.DeltaTime / deathTime;
+            rate += Time.DeltaTime / CharacterTuning.DeathFadeSeconds;
             float r = Math.Clamp(rate, 0f, 1f);
             audioSource.volume = Lerp(vol, 0, r);
             audioSource.pitch = Lerp(1, 0, r);
@@ -381,10 +381,4 @@ public partial class ControlPersonaje : Component
         dying = false;
         trail.Enabled = true;
     }
-}
-
-/// <summary>The colour of a surface the character can touch; no behaviour of its own.</summary>
-public class FloorSetColor : Component
-{
-    public ControlPersonaje.PlayerColor color = ControlPersonaje.PlayerColor.White;
 }

@@ -17,6 +17,18 @@ public sealed record CharacterTuning
     public float VerticalNoGravTime { get; init; } = 0.25f;
     public float DetectionDistance { get; init; } = 0.6f;
     public float DetectionSeparation { get; init; } = 0.36f;
+
+    // The same for every level, so not in the level files.
+    /// <summary>The body's gravity scale, except while a wall jump carries it (no gravity then).</summary>
+    public const float GravityScale = 5;
+    /// <summary>Share of the vertical speed kept when the jump is released early: a tap hops lower than a hold.</summary>
+    public const float JumpCutFactor = 0.5f;
+    /// <summary>Seconds a wall jump still rises after an early release before it is cut.</summary>
+    public const double WalljumpCutDelay = 0.15;
+    /// <summary>Run speed lost per second as the character comes to a stop at the flag.</summary>
+    public const float FinishDeceleration = 20;
+    /// <summary>Seconds the death takes (the song and the colour fade out) before the checkpoint brings it back.</summary>
+    public const float DeathFadeSeconds = 1.5f;
 }
 
 public sealed record CharacterParts(Sprite Sprite, Trail Trail, Animator Anim, ParticleEmitter Burst, ParticleEmitter Dust, ParticleEmitter Stomp, ParticleEmitter WallStomp);
@@ -406,28 +418,4 @@ public static class LevelKit
         stomp.Seed = direction == 90 ? 5 : 9;
         return stomp;
     }
-}
-
-/// <summary>Gives the character's body the pattern of its colour, as the surfaces have.</summary>
-public sealed class CharacterPattern : Component
-{
-    public ControlPersonaje player = null!;
-
-    protected override void OnLateFrame() => player.sprite.Pattern = Palette.PatternOf(player.currentColor);
-}
-
-/// <summary>The character's sound effects, synthesized once.</summary>
-public static class Sounds
-{
-    static readonly Lazy<AudioClip> jump = new(SoundEffects.Jump);
-    static readonly Lazy<AudioClip> land = new(SoundEffects.Land);
-    static readonly Lazy<AudioClip> death = new(SoundEffects.Death);
-    static readonly Lazy<AudioClip> colour = new(SoundEffects.ColourChange);
-    static readonly Lazy<AudioClip> checkpoint = new(SoundEffects.Checkpoint);
-
-    public static AudioClip Jump => jump.Value;
-    public static AudioClip Land => land.Value;
-    public static AudioClip Death => death.Value;
-    public static AudioClip ColourChange => colour.Value;
-    public static AudioClip Checkpoint => checkpoint.Value;
 }

@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Tintline.Engine;
 using Tintline.Engine.Audio;
-using Tintline.Engine.Physics;
 using Tintline.Engine.UI;
 using Tintline.Game.Tools;
 using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
@@ -95,82 +93,4 @@ public static class TestCourse
         var loader = LoadingScreen.Build(scene);
         PauseMenu.Build(scene, overlay, player, loader);
     }
-}
-
-/// <summary>Starts a run at once (no intro): the character takes over, the song starts, the counters reset.</summary>
-public class CourseRun : Component
-{
-    public ControlPersonaje player = null!;
-    public Animator cameraAnim = null!;
-    public SoundSource music = null!;
-    public bool finished;
-    public float finishTime;
-    public int respawns;
-
-    protected override void OnStart()
-    {
-        player.cameraAnim = cameraAnim;
-        player.introEnded = true;
-        music.Play();
-        ScoreManager.Instance!.StartCounters();
-    }
-
-    public void Finish()
-    {
-        if (finished) return;
-        finished = true;
-        finishTime = ScoreManager.Instance!.CalculatedTime();
-        player.StopMoving();
-        // The course ends here: hold the line so it doesn't sweep over the finished run.
-        if (Engine.FindComponent<BorderlineScript>() is { } line) line.Enabled = false;
-        Log.Info($"Course finished in {finishTime.ToString("0.00", CultureInfo.InvariantCulture)} s with {ScoreManager.Instance.levelDeaths} deaths.");
-    }
-
-    /// <summary>The line a headless run prints at its end.</summary>
-    public string Summary()
-    {
-        var score = ScoreManager.Instance;
-        float time = finished ? finishTime : score?.CalculatedTime() ?? 0;
-        return LevelRunResult.Line(finished, time, score?.levelDeaths ?? 0);
-    }
-}
-
-/// <summary>The end of the course: the character entering it finishes the run.</summary>
-public class CourseFinish : Component
-{
-    public CourseRun run = null!;
-
-    protected override void OnTriggerEnter(SceneObject other)
-    {
-        if (other.GetComponent<ControlPersonaje>() != null) run.Finish();
-    }
-}
-
-/// <summary>Time and deaths of the run in the top corner.</summary>
-public class RunHud : Component, IDrawable
-{
-    public CourseRun run = null!;
-
-    public void Draw(DrawList list)
-    {
-        var score = ScoreManager.Instance;
-        if (score == null) return;
-        float t = run.finished ? run.finishTime : score.CalculatedTime();
-        int h = Engine.Device.ScreenHeight;
-        int w = Engine.Device.ScreenWidth;
-        float px = Math.Max(18, h / 24f);
-        var text = run.finished
-            ? $"{Text("finish_title")} {Clock(t)} · {Text("hud_deaths")} {score.levelDeaths}"
-            : $"{Clock(t)}   {Text("hud_deaths")} {score.levelDeaths}";
-        // DejaVu Sans averages a little over half the size per letter.
-        float width = text.Length * px * 0.5f + px * 1.6f;
-        // Left of the pause button (96 units wide, 40 from the corner, on a 1080-unit-high interface).
-        float right = w - px * 0.8f - h * (96 + 40) / 1080f;
-        list.RoundedRect(new Vector2(right - width / 2, h - px * 1.35f), new Vector2(width, px * 1.9f), 0.5f, Palette.Ink.WithAlpha(0.7f), 10, DrawSpace.Screen);
-        list.Text(text, new Vector2(right - width + px * 0.8f, h - px * 1.85f), px, Palette.White, 11);
-    }
-
-    static string Text(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
-
-    static string Clock(float t) => string.Create(CultureInfo.InvariantCulture, $"{(int)(t / 60):00}:{t % 60:00.00}");
 }

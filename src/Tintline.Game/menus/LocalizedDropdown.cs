@@ -3,35 +3,6 @@ using Tintline.Engine.UI;
 
 namespace Tintline.Game;
 
-/// <summary>A label that shows the text of one key; refreshed when enabled and after a change of language.</summary>
-public class LocalizedText : Component
-{
-    public string key = "";
-    public UiText text = null!;
-
-    protected override void OnEnabled()
-    {
-        text = GetComponent<UiText>()!;
-        SetText();
-    }
-
-    public void SetText()
-    {
-        var value = LocalizationManager.instance?.GetLocalizedValue(key);
-        if (value != null && text != null) text.Text = value;
-    }
-
-    /// <summary>Puts a localized label on <paramref name="label"/>'s object.</summary>
-    public static UiText On(UiText label, string key)
-    {
-        var l = label.Object.Add<LocalizedText>();
-        l.key = key;
-        l.text = label;
-        l.SetText();
-        return label;
-    }
-}
-
 /// <summary>A dropdown whose options are the texts of keys; for the language choice it also follows the stored language.</summary>
 public class LocalizedDropdown : Component
 {

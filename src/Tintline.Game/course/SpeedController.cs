@@ -1,0 +1,15 @@
+using Tintline.Engine;
+
+namespace Tintline.Game;
+
+/// <summary>A zone that sets the borderline's speed when the borderline enters it.</summary>
+public class SpeedController : Component
+{
+    public float speed;
+
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        var b = other.GetComponent<BorderlineScript>();
+        if (b != null) b.currentSpeed = speed;
+    }
+}

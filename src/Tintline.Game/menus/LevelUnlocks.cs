@@ -1,0 +1,30 @@
+using Tintline.Engine;
+
+namespace Tintline.Game;
+
+/// <summary>Opens the cards of every completed level and of the next one, level 1 first, 0.1 s apart.</summary>
+public class LevelUnlocks : Component
+{
+    public List<LevelCardScript> levelCards = new();
+
+    public void UnlockLevels()
+    {
+        int completed = SaveManager.Instance!.state.completedLevels;
+        for (int i = 0; i < levelCards.Count; i++)
+            if (i < completed + 1) levelCards[i].Unlock();
+    }
+
+    /// <summary>Adds a card per level to <paramref name="list"/> (a scroll list's content), in order, and keeps them in <see cref="levelCards"/>.</summary>
+    public List<LevelCardScript> BuildCards(SceneObject list, IEnumerable<Level> levels, Action<int>? selected)
+    {
+        var made = new List<LevelCardScript>();
+        foreach (var level in levels)
+        {
+            var card = Engine.Instantiate(LevelCardScript.Template(level), list).GetComponent<LevelCardScript>()!;
+            card.selected = selected;
+            made.Add(card);
+        }
+        levelCards.AddRange(made);
+        return made;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tintline.Game;
+
+/// <summary>The former name of <see cref="LanguageAtStart"/>, still used by the services demo.</summary>
+public sealed class LoadLanguageFirst : LanguageAtStart
+{
+}

@@ -1,0 +1,11 @@
+using Tintline.Engine;
+
+namespace Tintline.Game;
+
+/// <summary>Opens the level cards each time their screen opens (closing it stops an opening under way).</summary>
+public class UnlockOnEnable : Component
+{
+    public LevelUnlocks unlocks = null!;
+
+    protected override void OnEnabled() => unlocks.UnlockLevels();
+}

@@ -1,0 +1,56 @@
+using System.Text;
+using System.Xml;
+using System.Xml.Serialization;
+
+namespace Tintline.Game;
+
+/// <summary>Turns plain records into the stored XML document and back.</summary>
+public static class Helper
+{
+    static readonly XmlWriterSettings WriterSettings = new()
+    {
+        Indent = true,
+        IndentChars = "  ",
+        NewLineChars = "\n",
+        NewLineHandling = NewLineHandling.Replace,
+        Encoding = Encoding.Unicode,
+    };
+
+    static XmlSerializer SerializerFor<T>() => new(typeof(T));
+
+    /// <summary>The document: a utf-16 declaration, the xsi/xsd namespaces on the root, two-space indentation, invariant numbers.</summary>
+    public static string Serialize<T>(T toSerialize)
+    {
+        var sb = new StringBuilder();
+        using (var sw = new StringWriter(sb, System.Globalization.CultureInfo.InvariantCulture))
+        using (var w = XmlWriter.Create(sw, WriterSettings))
+            SerializerFor<T>().Serialize(w, toSerialize);
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Reads a document leniently: any child order, unknown elements skipped, missing ones left at their defaults.
+    /// Throws <see cref="InvalidDataException"/> when the text is not a document of this record.
+    /// </summary>
+    public static T Deserialize<T>(string toDeserialize)
+    {
+        try
+        {
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var sr = new StringReader(toDeserialize);
+            using var r = XmlReader.Create(sr, settings);
+            var result = SerializerFor<T>().Deserialize(r);
+            return result is T t ? t : throw new InvalidDataException("The document holds no record.");
+        }
+        catch (InvalidOperationException e)
+        {
+            // The serializer wraps the reason (bad XML, another root, an unreadable number).
+            var reason = e.InnerException?.Message ?? e.Message;
+            throw new InvalidDataException($"{e.Message} {reason}".Trim(), e);
+        }
+        catch (XmlException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+}
