@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
-using Tintline.Game;
 
 // Audio benchmarks and a song renderer for listening checks.
 //   dotnet run -c Release --project bench/Tintline.AudioBench              mixing and song render timings

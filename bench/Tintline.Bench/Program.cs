@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.Physics;
 
 // Physics step of a level-sized world: about 500 still pieces, one running body, 30 trigger areas and a

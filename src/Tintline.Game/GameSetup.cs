@@ -1,6 +1,3 @@
-using Tintline.Engine;
-using Tintline.Game.Scenes;
-
 namespace Tintline.Game;
 
 /// <summary>The game's scene list.</summary>

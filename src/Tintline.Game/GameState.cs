@@ -1,5 +1,3 @@
-using Tintline.Engine;
-
 namespace Tintline.Game;
 
 /// <summary>

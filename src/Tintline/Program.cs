@@ -1,11 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.UI;
-using Tintline.Game;
-using Tintline.Game.Scenes;
-using Tintline.Game.Tools;
 using Tintline.RaylibHost;
-using Tintline.Services;
 
 namespace Tintline;
 

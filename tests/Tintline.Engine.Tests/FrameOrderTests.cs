@@ -1,5 +1,4 @@
 using System.Collections;
-using Tintline.Engine;
 
 namespace Tintline.Engine.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tintline.Engine;
 
 namespace Tintline.Engine.Tests;
 

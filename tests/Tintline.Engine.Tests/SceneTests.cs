@@ -1,5 +1,3 @@
-using Tintline.Engine;
-
 namespace Tintline.Engine.Tests;
 
 public class SceneTests

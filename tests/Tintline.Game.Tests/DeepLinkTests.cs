@@ -1,4 +1,3 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
 namespace Tintline.Game.Tests;

@@ -1,6 +1,3 @@
-using Tintline.Engine;
-using Tintline.Game.Scenes;
-
 namespace Tintline.Game.Tests;
 
 public class GameStateTests

@@ -1,5 +1,3 @@
-using Tintline.Engine;
-
 namespace Tintline.Game.Tests;
 
 /// <summary>A headless engine for game tests, with the game's state of its own.</summary>

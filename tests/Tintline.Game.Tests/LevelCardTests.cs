@@ -1,4 +1,3 @@
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.UI;
 

@@ -1,11 +1,8 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.Physics;
 using Tintline.Engine.UI;
-using Tintline.Game.Scenes;
-using Tintline.Game.Tools;
-using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Tests;
 

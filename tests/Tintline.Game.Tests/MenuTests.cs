@@ -1,8 +1,6 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.UI;
-using Tintline.Game.Scenes;
 
 namespace Tintline.Game.Tests;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
-using Tintline.Game.Scenes;
-using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Tests;
 

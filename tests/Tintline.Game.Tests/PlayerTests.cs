@@ -1,7 +1,5 @@
 using System.Numerics;
-using Tintline.Engine;
-using Tintline.Game.Scenes;
-using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 using static Tintline.Game.Tests.PlayerRig;
 
 namespace Tintline.Game.Tests;

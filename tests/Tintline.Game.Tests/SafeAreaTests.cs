@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
 namespace Tintline.Game.Tests;

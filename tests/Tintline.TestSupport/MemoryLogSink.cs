@@ -1,5 +1,3 @@
-using Tintline.Engine;
-
 namespace Tintline.TestSupport;
 
 /// <summary>Keeps lines in memory, for tests.</summary>

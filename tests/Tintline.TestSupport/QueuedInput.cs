@@ -1,5 +1,3 @@
-using Tintline.Engine;
-
 namespace Tintline.TestSupport;
 
 /// <summary>Input handed in between frames, as a window would report it (tests that drive the input step by step).</summary>

@@ -1,5 +1,3 @@
-using Tintline.Engine;
-
 namespace Tintline.TestSupport;
 
 /// <summary>Services that record every call, for tests.</summary>

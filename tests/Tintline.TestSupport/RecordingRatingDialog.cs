@@ -1,5 +1,3 @@
-using Tintline.Engine;
-
 namespace Tintline.TestSupport;
 
 /// <summary>A rating dialog that keeps what it was asked to show and hands the answer to the test.</summary>

@@ -1,5 +1,3 @@
-using Tintline.Engine;
-
 namespace Tintline.TestSupport;
 
 /// <summary>A platform that records what the game asks of it, for tests.</summary>

@@ -55,7 +55,7 @@ public class LevelCommandTests
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains("run: finished=yes time=79.95 deaths=0", r.Stdout);
 
-        using (var store = Tintline.Services.ScoreStore.Open(dir, new Tintline.Engine.Log()))
+        using (var store = Tintline.DesktopServices.Store.ScoreStore.Open(dir, new Tintline.Engine.Platform.Log()))
         {
             var me = store.LocalPlayer(Environment.UserName)!;
             var score = store.ScoreOf("board_level1", me.Id);

@@ -1,8 +1,4 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
-using Tintline.Game;
-using Tintline.Game.Scenes;
-using Tintline.Services;
 
 namespace Tintline.Tests;
 

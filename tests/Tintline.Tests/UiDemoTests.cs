@@ -1,6 +1,4 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
-using Tintline.Game.Scenes;
 
 namespace Tintline.Tests;
 

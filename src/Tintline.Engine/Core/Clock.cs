@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 /// <summary>The engine's clocks. Game time is scaled; the unscaled clock is real (or host-stepped) seconds since start.</summary>
 public sealed class Clock

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls the On* methods; an inactive object or a

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 public enum ExceptionPolicy
 {

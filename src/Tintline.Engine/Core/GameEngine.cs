@@ -2,7 +2,7 @@ using Tintline.Engine.Audio;
 using Tintline.Engine.Physics;
 using Tintline.Engine.UI;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 /// <summary>
 /// Owns the scenes, clocks, input, stored settings and log, and runs one frame at a time in a fixed order:

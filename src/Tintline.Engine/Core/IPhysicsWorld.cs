@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 /// <summary>The physics layer plugs in here; the engine steps it inside the frame order.</summary>
 public interface IPhysicsWorld

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 /// <summary>Draws the frame: the engine calls it in the drawing phase (the draw-list renderer, or a test's spy).</summary>
 public interface IRenderer

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 /// <summary>A stored object description that is copied into a scene at run time.</summary>
 public sealed class ObjectTemplate

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 /// <summary>
 /// A node of a scene: name, active switch, parent and ordered children, a 2D transform

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 /// <summary>
 /// Finds the references a scene builder left unset: reference fields of the scene's components that are

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 /// <summary>A set of root objects built by a scene's builder; live once it has started.</summary>
 public sealed class Scene

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 public enum WaitKind { NextFrame, EndOfFrame, Seconds, UnscaledSeconds, Sequence }
 

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Core;
 
 /// <summary>
 /// The systems installed on one engine, by the type they are asked for: the physics world, the renderer, the

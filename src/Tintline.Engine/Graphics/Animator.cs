@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 /// <summary>What a track of a clip moves.</summary>
 public enum AnimatedProperty

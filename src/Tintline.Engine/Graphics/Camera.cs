@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 /// <summary>
 /// An orthographic view centred on its object's position: parent it to an object and it follows. Shows

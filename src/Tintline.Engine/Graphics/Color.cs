@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 /// <summary>Four floats 0..1: red, green, blue, alpha.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 /// <summary>A key of a curve: a value at a time, with the slopes leaving (out) and entering (in) it.</summary>
 public record struct CurveKey(float Time, float Value, float InTangent = 0, float OutTangent = 0);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 public enum DrawKind
 {

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 /// <summary>The shape of a move between two key frames.</summary>
 public enum Easing

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 /// <summary>A colour at a position 0..1 of a gradient.</summary>
 public record struct GradientColorKey(Color Color, float Time);

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 /// <summary>
 /// Advances the animators, trails and particle emitters of one engine with the frame time, after the late frame

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 /// <summary>A value picked evenly between Min and Max for each new particle.</summary>
 public record struct FloatRange(float Min, float Max)

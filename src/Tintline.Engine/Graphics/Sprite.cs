@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 public enum SpriteShape { Rectangle, RoundedRectangle, Circle, Texture }
 

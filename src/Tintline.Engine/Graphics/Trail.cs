@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Graphics;
 
 /// <summary>
 /// Points left behind its moving object that live for <see cref="Lifetime"/> seconds of game time, drawn as a ribbon

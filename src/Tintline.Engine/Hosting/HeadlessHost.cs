@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Hosting;
 
 /// <summary>
 /// Runs frames without a window or sound card, each frame lasting a fixed time on both clocks:

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Platform;
 
 /// <summary>
 /// The folder of the files the game ships. An engine takes it from <see cref="EngineOptions.ContentFolder"/>;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Platform;
 
 public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
 

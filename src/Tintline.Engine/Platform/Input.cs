@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Platform;
 
 public enum Key
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Tintline.Engine;
+namespace Tintline.Engine.Platform;
 
 /// <summary>The persistent key/value store of integers, floats and texts.</summary>
 public interface IStoredSettings

@@ -1,4 +1,4 @@
-namespace Tintline.Engine;
+namespace Tintline.Engine.Platform;
 
 /// <summary>
 /// Where the game keeps the user's files: the XDG folders (config, state, data, cache, runtime),

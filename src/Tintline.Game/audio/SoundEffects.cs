@@ -1,7 +1,7 @@
 using Tintline.Engine.Audio;
 using Tintline.Engine.Audio.Synth;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Audio;
 
 /// <summary>
 /// The game's sound effects, synthesized with the same oscillators, envelopes and filters as the songs.

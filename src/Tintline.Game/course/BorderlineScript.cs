@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tintline.Engine;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>The hazard line: follows the character's height, moves right at its own speed, kills on entry.</summary>
 public class BorderlineScript : Component

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
-using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>Keeps the last checkpoint reached and restores it after a death; pulls the borderline in behind it.</summary>
 public class CheckpointController : Component

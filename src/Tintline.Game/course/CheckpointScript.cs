@@ -1,8 +1,7 @@
 using System.Collections;
-using Tintline.Engine;
-using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>A trigger area along the course: the first time the character enters it, it becomes the respawn point.</summary>
 public class CheckpointScript : Component

@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>The end of the course: the character entering it finishes the run.</summary>
 public class CourseFinish : Component

@@ -1,9 +1,7 @@
 using System.Globalization;
-using Tintline.Engine;
-using Tintline.Game.Tools;
 using Tintline.Engine.Audio;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>Starts a run at once (no intro): the character takes over, the song starts, the counters reset.</summary>
 public class CourseRun : Component

@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>
 /// A character that falls through a hole with no floor under it would fall for ever (the line never catches a

@@ -1,8 +1,7 @@
 using System.Collections;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>The finish: stops the character, records the run, marks the level completed, may ask for a rating, back to the menu.</summary>
 public class FinalFlag : Component

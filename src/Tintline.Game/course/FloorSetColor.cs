@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>The colour of a surface the character can touch; no behaviour of its own.</summary>
 public class FloorSetColor : Component

@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>The fake character of the intro: a small hop every beat or so.</summary>
 public class IntroHop : Component

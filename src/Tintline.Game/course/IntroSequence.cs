@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>The start of a level: the interface's top margin after 1 s, play from 2.5 s with the real character.</summary>
 public class IntroSequence : Component

@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>A song that starts playing as soon as it is ready, for a scene that does not wait for it (the menu).</summary>
 public class LateSong : Component

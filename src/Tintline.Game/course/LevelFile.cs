@@ -1,11 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
-using Tintline.Game.Scenes;
-using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 public sealed record LevelSurface(float X0, float X1, float Bottom, float Top, PlayerColor Color, int Line);
 public sealed record LevelCheckpoint(float X, float Ground, PlayerColor Color, float AudioTime, float BorderlineSpeed, bool DebugStart, int Line);

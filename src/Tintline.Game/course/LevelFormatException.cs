@@ -1,5 +1,4 @@
-
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>A level file that does not follow the level format; the message names the file, the line and the problem.</summary>
 public sealed class LevelFormatException : FormatException

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
-using Tintline.Game.Scenes;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>The level title, the deaths of the run and the progress bar along the course.</summary>
 public class LevelHud : Component

@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>Gives the level's music source the stored music volume.</summary>
 public class MusicAudioSource : Component

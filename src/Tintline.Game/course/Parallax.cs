@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>
 /// One background layer: a row of identical child tiles that follows a share of the camera's motion and never

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
-using Tintline.Game.Scenes;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>Builds a level's pause button and pause menu inside its overlay canvas.</summary>
 public static class PauseMenu

@@ -1,9 +1,8 @@
 using System.Collections;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>
 /// The level's pause: freezes the time scale and the song and shows the pause menu; the time spent paused,

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tintline.Engine;
-using Tintline.Game.Scenes;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>Time and deaths of the run in the top corner.</summary>
 public class RunHud : Component, IDrawable

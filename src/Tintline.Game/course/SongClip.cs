@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>Hands a song rendered while the scene loaded to its sound source when the scene starts.</summary>
 public class SongClip : Component

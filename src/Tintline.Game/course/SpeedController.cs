@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>A zone that sets the borderline's speed when the borderline enters it.</summary>
 public class SpeedController : Component

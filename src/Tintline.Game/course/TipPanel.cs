@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>Shows the tip panel while its label is shown.</summary>
 public class TipPanel : Component

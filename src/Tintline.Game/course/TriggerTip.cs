@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Course;
 
 /// <summary>A stretch of the course that shows a hint while the character passes through it.</summary>
 public class TriggerTip : Component

@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>Escape on a sub-screen goes back to the main screen, as its back button does.</summary>
 public class BackOnEscape : Component

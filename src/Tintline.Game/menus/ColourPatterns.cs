@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>The colour patterns switch, kept in the stored settings and applied to the drawing.</summary>
 public static class ColourPatterns

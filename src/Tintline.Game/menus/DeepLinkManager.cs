@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>
 /// Opens the bonus scenes from links (tintline://open?11): the link that started the game and every link opened

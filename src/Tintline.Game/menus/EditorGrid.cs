@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tintline.Engine;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>
 /// Holds a level piece on a grid of <see cref="snapValue"/> steps every frame and, when asked, sizes it from a

@@ -1,11 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
-using Tintline.Game.Scenes;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>
 /// A developer aid: the frame rate of one frame, sampled about every 0.3 s, or "Pause" while the time scale is

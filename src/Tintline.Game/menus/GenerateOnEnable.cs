@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>Builds the leaderboard list each time its screen opens.</summary>
 public class GenerateOnEnable : Component

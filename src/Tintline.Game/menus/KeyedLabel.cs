@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>
 /// Gives a label its text by key whenever it is shown, and again once the language is loaded or changes:

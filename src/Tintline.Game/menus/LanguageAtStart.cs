@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>
 /// For scenes that can be started directly (a level, the test course, a scene without the menu): loads the

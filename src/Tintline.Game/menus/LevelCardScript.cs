@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>What one level card shows: the level and its song. The card shows the saved record's deaths and time, not these.</summary>
 public class Level

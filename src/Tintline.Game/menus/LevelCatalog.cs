@@ -1,8 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.Audio;
-using Tintline.Game.Scenes;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>A shipped level as its card shows it: number, title, and its song's title and artist.</summary>
 public sealed record CatalogLevel(int Number, string Title, string SongFile, string SongTitle, string Artist, string Path)

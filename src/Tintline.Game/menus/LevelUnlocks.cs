@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>Opens the cards of every completed level and of the next one, level 1 first, 0.1 s apart.</summary>
 public class LevelUnlocks : Component

@@ -1,4 +1,4 @@
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>The former name of <see cref="LanguageAtStart"/>, still used by the services demo.</summary>
 public sealed class LoadLanguageFirst : LanguageAtStart

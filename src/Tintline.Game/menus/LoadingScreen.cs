@@ -1,9 +1,7 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
-using Tintline.Game.Scenes;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>Builds each scene's loader object: the loading canvas holding the <see cref="SceneLoader"/>.</summary>
 public static class LoadingScreen

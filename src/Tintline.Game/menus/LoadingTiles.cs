@@ -1,8 +1,7 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>Three colour tiles that hop one after another, on the unscaled clock so they move whatever the time scale.</summary>
 public class LoadingTiles : Component

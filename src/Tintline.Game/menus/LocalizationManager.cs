@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Tintline.Engine;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>The root of a language file: { "items": [ { "key": ..., "value": ... }, ... ] }.</summary>
 public class LocalizationData

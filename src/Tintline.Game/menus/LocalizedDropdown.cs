@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>A dropdown whose options are the texts of keys; for the language choice it also follows the stored language.</summary>
 public class LocalizedDropdown : Component

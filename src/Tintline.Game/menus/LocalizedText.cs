@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>A label that shows the text of one key; refreshed when enabled and after a change of language.</summary>
 public class LocalizedText : Component

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>
 /// The locked look over a card: a dark veil, a padlock and the word "locked". The card's animator fades it

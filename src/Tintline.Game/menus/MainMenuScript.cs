@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>
 /// The main menu: its five screens, the level start, the volumes and the language, the notice shown right after

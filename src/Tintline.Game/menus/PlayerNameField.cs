@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>The player's name on the boards: shown when the options open, stored when an edit ends.</summary>
 public class PlayerNameField : Component

@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>Marks the end of a scene change, half a second after the new scene's first frame.</summary>
 public class SceneFinishLoading : Component

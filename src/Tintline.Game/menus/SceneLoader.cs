@@ -1,8 +1,7 @@
 using System.Collections;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>
 /// Changes scene behind the loading screen: covers the screen, loads the new scene in the background with

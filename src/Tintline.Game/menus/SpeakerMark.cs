@@ -1,8 +1,7 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>A small speaker drawn with shapes (the font has no icons).</summary>
 public class SpeakerMark : Component, IUiDrawable

@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Menus;
 
 /// <summary>Opens the level cards each time their screen opens (closing it stops an opening under way).</summary>
 public class UnlockOnEnable : Component

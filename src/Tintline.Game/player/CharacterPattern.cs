@@ -1,7 +1,4 @@
-using Tintline.Engine;
-using Tintline.Game.Scenes;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Player;
 
 /// <summary>Gives the character's body the pattern of its colour, as the surfaces have.</summary>
 public sealed class CharacterPattern : Component

@@ -1,11 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.Physics;
-using Tintline.Game.Scenes;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Player;
 
 /// <summary>
 /// The character: the automatic run, ground and wall jumps, surface detection, colour, death and respawn.

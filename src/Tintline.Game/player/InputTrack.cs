@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Player;
 
 /// <summary>
 /// The operations a player triggered, frame by frame from the level's first frame: one "FRAME OPERATION" per line,

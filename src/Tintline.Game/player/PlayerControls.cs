@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Player;
 
 /// <summary>
 /// Binds the desktop controls to the character's operations: Space, W and Up jump (press and release),

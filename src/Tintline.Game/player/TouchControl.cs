@@ -1,9 +1,7 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
-using Tintline.Game.Scenes;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Player;
 
 /// <summary>
 /// An on-screen control that triggers its operation when pressed; the jump control also releases the

@@ -1,7 +1,6 @@
 using System.Collections;
-using Tintline.Engine;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Player;
 
 /// <summary>
 /// Slides a new colour into a trail from the character backwards: opaque over the first half, fading out

@@ -2,7 +2,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Progress;
 
 /// <summary>Turns plain records into the stored XML document and back.</summary>
 public static class Helper

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Progress;
 
 /// <summary>
 /// Keeps an interface panel inside the screen's safe area (notches, rounded corners) and gives it a top margin.

@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Progress;
 
 /// <summary>Holds the progress for the whole run and stores it under "save" in the stored settings.</summary>
 public class SaveManager : Component

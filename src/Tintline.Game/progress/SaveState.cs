@@ -1,5 +1,4 @@
-
-namespace Tintline.Game;
+namespace Tintline.Game.Progress;
 
 /// <summary>All of the player's progress: the highest level finished and each level's records.</summary>
 public class SaveState

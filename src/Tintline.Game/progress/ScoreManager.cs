@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Progress;
 
 /// <summary>Times each run, counts its deaths and turns a finished run into the level's records.</summary>
 public class ScoreManager : Component

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Tintline.Engine;
 
 namespace Tintline.Game.Scenes;
 

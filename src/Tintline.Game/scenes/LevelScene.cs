@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.Physics;
 using Tintline.Engine.UI;

@@ -1,5 +1,3 @@
-using Tintline.Engine;
-
 namespace Tintline.Game.Scenes;
 
 /// <summary>A level theme: the sky and the colours of its background silhouettes, far to near.</summary>

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.Audio;
 using Tintline.Engine.UI;
-using static Tintline.Game.ControlPersonaje;
+using static Tintline.Game.Player.ControlPersonaje;
 
 namespace Tintline.Game.Scenes;
 

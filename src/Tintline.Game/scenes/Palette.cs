@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
-using PlayerColor = Tintline.Game.ControlPersonaje.PlayerColor;
+using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Scenes;
 

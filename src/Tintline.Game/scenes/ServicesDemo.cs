@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
 namespace Tintline.Game.Scenes;

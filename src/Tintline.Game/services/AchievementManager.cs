@@ -1,6 +1,4 @@
-using Tintline.Engine;
-
-namespace Tintline.Game;
+namespace Tintline.Game.Services;
 
 /// <summary>Grants the achievements that the saved progress has earned; runs each time the menu starts the services.</summary>
 public class AchievementManager : Component

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Tintline.Engine;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Services;
 
 /// <summary>The consent record kept under "AppConsent": one status per platform module.</summary>
 public class AppConsent

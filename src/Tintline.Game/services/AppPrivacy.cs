@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Services;
 
 /// <summary>
 /// Asks for data-privacy consent before the services platform starts for the first time, stores the answer and

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Services;
 
 /// <summary>One level's card: its title, best time, deaths and the player's rank once the services answer.</summary>
 public class LeaderboardCardScript : Component

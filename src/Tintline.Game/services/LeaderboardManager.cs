@@ -1,7 +1,6 @@
-using Tintline.Engine;
 using Tintline.Engine.UI;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Services;
 
 /// <summary>The leaderboard screen's list: one card per level that has a best time.</summary>
 public class LeaderboardManager : Component

@@ -1,7 +1,6 @@
 using System.Collections;
-using Tintline.Engine;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Services;
 
 /// <summary>
 /// For scenes that can be started directly (a level with --scene): brings up what the menu would have, the

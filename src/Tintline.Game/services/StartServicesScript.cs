@@ -1,7 +1,6 @@
 using System.Collections;
-using Tintline.Engine;
 
-namespace Tintline.Game;
+namespace Tintline.Game.Services;
 
 /// <summary>Waits for the services platform, signs in, gives the menu panel its layout and grants achievements.</summary>
 public class StartServicesScript : Component

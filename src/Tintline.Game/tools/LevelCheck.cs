@@ -1,6 +1,3 @@
-using Tintline.Engine;
-using Tintline.Game.Scenes;
-
 namespace Tintline.Game.Tools;
 
 /// <summary>Replays tracks on a level headless, deterministically, in an engine of its own that stores nothing.</summary>

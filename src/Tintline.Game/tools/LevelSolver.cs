@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tintline.Engine;
 
 namespace Tintline.Game.Tools;
 

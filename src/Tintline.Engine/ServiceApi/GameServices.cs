@@ -1,0 +1,48 @@
+namespace Tintline.Engine.ServiceApi;
+
+/// <summary>The local player's entry on one leaderboard. <see cref="Rank"/> is 1 or more when ranked, 0 when not.</summary>
+public sealed record PlayerScore(string Board, string PlayerName, long Value, int Rank);
+
+/// <summary>One row of a leaderboard screen.</summary>
+public sealed record LeaderboardEntry(int Rank, string PlayerName, long Value, bool IsLocalPlayer);
+
+/// <summary>An achievement as the services know it: its name, whether the local player has it, and since when.</summary>
+public sealed record AchievementState(string Name, bool Unlocked, DateTime? UnlockedAt);
+
+/// <summary>
+/// The game services the game reports to: sign-in, leaderboards, achievements and their screens. The game only
+/// sees this interface, so the store behind it may be local or networked. Every answer arrives on the main
+/// thread on a later frame, never from inside the call that asked.
+/// </summary>
+public interface IGameServices
+{
+    /// <summary>Signed in: reports, unlocks and score look-ups are taken.</summary>
+    bool IsInitialized { get; }
+
+    /// <summary>Starts the sign-in; <see cref="IsInitialized"/> turns true on a later frame when it succeeds.</summary>
+    void Initialize();
+
+    /// <summary>Reports a value to a leaderboard by its name; an unknown or missing name is refused and nothing is reported.</summary>
+    void ReportScore(long value, string? board);
+
+    /// <summary>Unlocks an achievement by its name; an unknown or missing name is refused.</summary>
+    void UnlockAchievement(string? name);
+
+    /// <summary>
+    /// Looks up the local player's score on a board. <paramref name="answered"/> gets the board's name and the
+    /// score, null when the player has none there. An unknown board is refused: no answer comes.
+    /// </summary>
+    void LoadLocalUserScore(string? board, Action<string, PlayerScore?> answered);
+
+    /// <summary>Shows the screen of one leaderboard; an unknown board opens nothing.</summary>
+    void ShowLeaderboardUI(string? board);
+
+    /// <summary>Shows the achievements screen.</summary>
+    void ShowAchievementsUI();
+
+    /// <summary>The signed-in player's name on the boards, or null before sign-in.</summary>
+    string? PlayerName { get; }
+
+    /// <summary>Renames the signed-in player; false when refused (not signed in, or a name the services do not take).</summary>
+    bool RenamePlayer(string name);
+}

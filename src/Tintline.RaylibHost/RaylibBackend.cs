@@ -1,0 +1,589 @@
+using System.Numerics;
+using Raylib_cs;
+using EColor = Tintline.Engine.Graphics.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Tintline.RaylibHost;
+
+/// <summary>
+/// Draws a finished draw list with raylib, and takes the requested screenshot. Shapes are tessellated here (rotated
+/// rounded rectangles, rings for outlines and the soft edge highlight, pattern overlays clipped to the shape,
+/// ribbons for trails) and go through raylib's batch; nothing is allocated per frame.
+/// </summary>
+public sealed class RaylibBackend : IDrawBackend
+{
+    // Everything goes out as quads (a triangle repeats its last corner): rlgl keeps the texture of a draw only while
+    // the mode stays the same, and raylib's own shapes and text use quads.
+    const int Quads = 7; // RL_QUADS
+
+    readonly FontCache fonts = new();
+    readonly TextureCache textures = new();
+    readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    string? screenshotPath;
+    double screenshotAfter;
+
+    // The view of the item being drawn: pixels = (point - origin) * scale + offset, then y flipped.
+    int screenW, screenH;
+    Vector2 viewOrigin, viewOffset;
+    float viewScale;
+    uint whiteTexture;
+
+    // Outline of the current shape, counter-clockwise: corner centres, quadrant signs and normals per point.
+    Vector2[] cornerCentre = new Vector2[72];
+    Vector2[] cornerSign = new Vector2[72];
+    Vector2[] normal = new Vector2[72];
+    int pointCount;
+    float shapeRadius;
+
+    public bool ScreenshotTaken { get; private set; }
+    public bool ScreenshotFailed { get; private set; }
+
+    public void RequestScreenshot(string path, double afterSeconds)
+    {
+        screenshotPath = path;
+        screenshotAfter = afterSeconds;
+    }
+
+    public static RColor ToRaylib(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void Present(GameEngine engine, DrawList list)
+    {
+        textures.Log = engine.Log;
+        textures.ContentFolder = engine.ContentFolder;
+        screenW = Raylib.GetRenderWidth();
+        screenH = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(list.Background));
+        whiteTexture = Rlgl.GetTextureIdDefault();
+        if (list.BackgroundBottom is { } bottom)
+        {
+            var top = ToRaylib(list.Background);
+            var low = ToRaylib(bottom);
+            Rlgl.SetTexture(whiteTexture);
+            Rlgl.Begin(Quads);
+            Vertex(new Vector2(0, 0), top);
+            Vertex(new Vector2(0, screenH), low);
+            Vertex(new Vector2(screenW, screenH), low);
+            Vertex(new Vector2(screenW, 0), top);
+            Rlgl.End();
+        }
+        // Rings and ribbons come in either winding; culling is read when the batch is drawn, so it stays off.
+        Rlgl.DisableBackfaceCulling();
+        float ppu = list.PixelsPerUnit(screenH);
+        var items = list.Span;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Space == DrawSpace.World)
+            {
+                viewOrigin = list.ViewCenter;
+                viewScale = ppu;
+                viewOffset = new Vector2(screenW / 2f, screenH / 2f);
+            }
+            else
+            {
+                viewOrigin = Vector2.Zero;
+                viewScale = 1f;
+                viewOffset = Vector2.Zero;
+            }
+            DrawItem(item);
+        }
+        Rlgl.SetTexture(whiteTexture);
+
+        if (screenshotPath != null && !ScreenshotTaken && engine.Time.UnscaledTimeAsDouble >= screenshotAfter)
+        {
+            Rlgl.DrawRenderBatchActive(); // otherwise the screen image holds only the clear colour
+            var image = Raylib.LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
+            if (dir != null) Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(image, screenshotPath);
+            Raylib.UnloadImage(image);
+            ScreenshotTaken = true;
+            ScreenshotFailed = !ok;
+            if (ok) engine.Log.Info($"Screenshot written to {screenshotPath}");
+            else engine.Log.Error($"Screenshot could not be written to {screenshotPath}");
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>An item point to raylib's pixels (origin top-left).</summary>
+    Vector2 ToPixels(Vector2 p)
+    {
+        var s = (p - viewOrigin) * viewScale + viewOffset;
+        return new Vector2(s.X, screenH - s.Y);
+    }
+
+    void DrawItem(in DrawCommand item)
+    {
+        switch (item.Kind)
+        {
+            case DrawKind.Rect:
+            case DrawKind.RoundedRect:
+            case DrawKind.Circle:
+                DrawShape(item);
+                break;
+            case DrawKind.Texture:
+                DrawTextureItem(item);
+                break;
+            case DrawKind.Strip when item.Strip != null:
+                DrawStrip(item.Strip);
+                break;
+            case DrawKind.Particles when item.Particles != null:
+                DrawParticles(item.Particles);
+                break;
+            case DrawKind.Line:
+                Rlgl.SetTexture(whiteTexture);
+                Raylib.DrawLineEx(ToPixels(item.Center), ToPixels(item.End), Math.Max(1f, item.Size.X * viewScale), ToRaylib(item.Color));
+                break;
+            case DrawKind.Text when item.Text != null:
+            {
+                float px = item.FontSize * viewScale;
+                var font = fonts.Get((int)MathF.Round(px));
+                var p = ToPixels(item.Center);
+                DrawText(font, item.Text, new Vector2(p.X, p.Y - px), px, ToRaylib(item.Color));
+                break;
+            }
+            default:
+                UiDrawing.Draw(item, screenH);
+                break;
+        }
+    }
+
+    unsafe void DrawText(Font font, string text, Vector2 at, float px, RColor color)
+    {
+        // Texts come from components that keep them, so their UTF-8 bytes are kept too instead of made every frame.
+        if (!utf8.TryGetValue(text, out var bytes))
+        {
+            if (utf8.Count > 1024) utf8.Clear();
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, bytes);
+            utf8[text] = bytes;
+        }
+        fixed (byte* b = bytes) Raylib.DrawTextEx(font, (sbyte*)b, at, px, 0, color);
+    }
+
+    // Shapes -------------------------------------------------------------------------------------
+
+    void DrawShape(in DrawCommand item)
+    {
+        float w = item.Size.X * viewScale, h = item.Size.Y * viewScale;
+        if (w <= 0 || h <= 0) return;
+        float hx = w / 2, hy = h / 2;
+        float radius = item.Kind switch
+        {
+            DrawKind.Circle => MathF.Min(hx, hy),
+            DrawKind.RoundedRect => Math.Clamp(item.Roundness, 0, 1) * MathF.Min(hx, hy),
+            _ => 0,
+        };
+        BuildOutline(hx, hy, radius);
+        var centre = ToPixels(item.Center);
+        float rad = item.Rotation * (MathF.PI / 180f);
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+
+        var fill = ToRaylib(item.Color);
+        if (item.Color.A > 0) Fan(centre, cos, sin, 0, fill);
+
+        if (item.Pattern != Pattern.None && item.PatternScale > 0)
+        {
+            var tex = textures.Pattern(item.Pattern);
+            float tile = item.PatternScale * viewScale;
+            var origin = item.PatternOrigin * viewScale;
+            Rlgl.CheckRenderBatchLimit(pointCount * 4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(Quads);
+            var pc = ToRaylib(item.PatternColor);
+            Rlgl.Color4ub(pc.R, pc.G, pc.B, pc.A);
+            for (int i = 0; i < pointCount; i++)
+            {
+                var a = Offset(i, 0);
+                var b = Offset((i + 1) % pointCount, 0);
+                PatternVertex(Vector2.Zero, centre, cos, sin, origin, tile);
+                PatternVertex(a, centre, cos, sin, origin, tile);
+                PatternVertex(b, centre, cos, sin, origin, tile);
+                PatternVertex(b, centre, cos, sin, origin, tile);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(whiteTexture);
+        }
+
+        if (item.Highlight > 0 && item.Color.A > 0)
+        {
+            float rim = Math.Clamp(MathF.Min(w, h) * 0.16f, 1.5f, 12f);
+            Rlgl.CheckRenderBatchLimit(pointCount * 4);
+            Rlgl.SetTexture(whiteTexture);
+            Rlgl.Begin(Quads);
+            for (int i = 0; i < pointCount; i++)
+            {
+                int j = (i + 1) % pointCount;
+                var ci = Shade(item.Color, i, cos, sin, item.Highlight);
+                var cj = Shade(item.Color, j, cos, sin, item.Highlight);
+                var oi = Place(Offset(i, 0), centre, cos, sin);
+                var oj = Place(Offset(j, 0), centre, cos, sin);
+                var ii = Place(Offset(i, -rim), centre, cos, sin);
+                var ij = Place(Offset(j, -rim), centre, cos, sin);
+                Vertex(oi, ci); Vertex(ii, ci with { A = 0 }); Vertex(ij, cj with { A = 0 }); Vertex(oj, cj);
+            }
+            Rlgl.End();
+        }
+
+        if (item.OutlineWidth > 0 && item.OutlineColor.A > 0)
+        {
+            float ow = item.OutlineWidth * viewScale;
+            var oc = ToRaylib(item.OutlineColor);
+            Rlgl.CheckRenderBatchLimit(pointCount * 4);
+            Rlgl.SetTexture(whiteTexture);
+            Rlgl.Begin(Quads);
+            for (int i = 0; i < pointCount; i++)
+            {
+                int j = (i + 1) % pointCount;
+                var ai = Place(Offset(i, 0), centre, cos, sin);
+                var aj = Place(Offset(j, 0), centre, cos, sin);
+                var bi = Place(Offset(i, ow), centre, cos, sin);
+                var bj = Place(Offset(j, ow), centre, cos, sin);
+                Vertex(ai, oc); Vertex(bi, oc); Vertex(bj, oc); Vertex(aj, oc);
+            }
+            Rlgl.End();
+        }
+    }
+
+    /// <summary>Outline points of a rounded rectangle with half extents hx, hy, counter-clockwise from the right.</summary>
+    void BuildOutline(float hx, float hy, float radius)
+    {
+        shapeRadius = radius;
+        int seg = radius <= 0.5f ? 0 : Math.Clamp((int)(radius / 2.5f), 3, 16);
+        pointCount = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var sign = corner switch { 0 => new Vector2(1, 1), 1 => new Vector2(-1, 1), 2 => new Vector2(-1, -1), _ => new Vector2(1, -1) };
+            var c = new Vector2(sign.X * (hx - radius), sign.Y * (hy - radius));
+            float start = corner * MathF.PI / 2;
+            for (int k = 0; k <= seg; k++)
+            {
+                float a = seg == 0 ? start + MathF.PI / 4 : start + k * (MathF.PI / 2) / seg;
+                cornerCentre[pointCount] = c;
+                cornerSign[pointCount] = sign;
+                normal[pointCount] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                pointCount++;
+            }
+        }
+    }
+
+    /// <summary>Point i of the outline pushed outwards by d pixels (inwards when negative), in local pixels, y up.</summary>
+    Vector2 Offset(int i, float d)
+    {
+        float r = shapeRadius + d;
+        if (shapeRadius > 0 && r >= 0) return cornerCentre[i] + normal[i] * r;
+        return cornerCentre[i] + cornerSign[i] * r;
+    }
+
+    /// <summary>Local pixels (y up) turned by the item's rotation, to raylib's pixels around the centre.</summary>
+    static Vector2 Place(Vector2 local, Vector2 centre, float cos, float sin)
+        => new(centre.X + local.X * cos - local.Y * sin, centre.Y - (local.X * sin + local.Y * cos));
+
+    void Fan(Vector2 centre, float cos, float sin, float grow, RColor color)
+    {
+        Rlgl.CheckRenderBatchLimit(pointCount * 4);
+        Rlgl.SetTexture(whiteTexture);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < pointCount; i++)
+        {
+            var a = Place(Offset(i, grow), centre, cos, sin);
+            var b = Place(Offset((i + 1) % pointCount, grow), centre, cos, sin);
+            Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+        }
+        Rlgl.End();
+    }
+
+    void PatternVertex(Vector2 local, Vector2 centre, float cos, float sin, Vector2 origin, float tile)
+    {
+        // The pattern turns with the shape; texture coordinates come from unturned local pixels.
+        var p = Place(local, centre, cos, sin);
+        Rlgl.TexCoord2f((local.X + origin.X) / tile, -(local.Y + origin.Y) / tile);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>The rim colour at outline point i: lit where the edge faces up, shaded where it faces down.</summary>
+    RColor Shade(EColor tint, int i, float cos, float sin, float strength)
+    {
+        var n = normal[i];
+        float up = n.X * sin + n.Y * cos; // the normal's world y after rotation
+        var c = up >= 0 ? tint.Lighten(0.5f * up * strength) : tint.Darken(0.4f * -up * strength);
+        return ToRaylib(c);
+    }
+
+    static void Vertex(Vector2 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // Textures, ribbons, particles ------------------------------------------------------------
+
+    void DrawTextureItem(in DrawCommand item)
+    {
+        var tex = item.Texture != null ? textures.Get(item.Texture) : null;
+        float w = item.Size.X * viewScale, h = item.Size.Y * viewScale;
+        var centre = ToPixels(item.Center);
+        float rad = item.Rotation * (MathF.PI / 180f);
+        Quad(centre, w / 2, h / 2, MathF.Cos(rad), MathF.Sin(rad), tex?.Id ?? whiteTexture, ToRaylib(item.Color), true);
+    }
+
+    void Quad(Vector2 centre, float hx, float hy, float cos, float sin, uint texture, RColor c, bool begin)
+    {
+        var tl = Place(new Vector2(-hx, hy), centre, cos, sin);
+        var tr = Place(new Vector2(hx, hy), centre, cos, sin);
+        var bl = Place(new Vector2(-hx, -hy), centre, cos, sin);
+        var br = Place(new Vector2(hx, -hy), centre, cos, sin);
+        if (begin)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(Quads);
+        }
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
+        if (begin)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(whiteTexture);
+        }
+    }
+
+    void DrawStrip(StripMesh mesh)
+    {
+        var pts = mesh.Points;
+        var widths = mesh.Widths;
+        var colors = mesh.Colors;
+        int n = pts.Length;
+        if (n < 2) return;
+        Rlgl.SetTexture(whiteTexture);
+        Vector2 prevL = default, prevR = default;
+        RColor prevC = default;
+        for (int i = 0; i < n; i++)
+        {
+            var p = ToPixels(pts[i]);
+            var a = ToPixels(pts[Math.Max(0, i - 1)]);
+            var b = ToPixels(pts[Math.Min(n - 1, i + 1)]);
+            var t = b - a;
+            float len = t.Length();
+            var nrm = len > 1e-4f ? new Vector2(-t.Y, t.X) / len : new Vector2(0, 1);
+            float half = widths[i] * viewScale / 2;
+            var l = p + nrm * half;
+            var r = p - nrm * half;
+            var c = ToRaylib(colors[i]);
+            if (i > 0)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(Quads);
+                Vertex(prevL, prevC); Vertex(prevR, prevC); Vertex(r, c); Vertex(l, c);
+                Rlgl.End();
+            }
+            prevL = l;
+            prevR = r;
+            prevC = c;
+        }
+    }
+
+    void DrawParticles(ParticleBatch batch)
+    {
+        var items = batch.Items;
+        if (items.Length == 0) return;
+        uint tex = batch.Shape switch
+        {
+            ParticleShape.SoftCircle => textures.Get(Textures.SoftCircle)?.Id ?? whiteTexture,
+            ParticleShape.Circle => textures.Get(Textures.Circle)?.Id ?? whiteTexture,
+            _ => whiteTexture,
+        };
+        if (batch.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(tex);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var p = ref items[i];
+            float half = p.Size * viewScale / 2;
+            float rad = p.Rotation * (MathF.PI / 180f);
+            if (Rlgl.CheckRenderBatchLimit(4)) Rlgl.SetTexture(tex);
+            Rlgl.Begin(Quads);
+            Quad(ToPixels(p.Position), half, half, MathF.Cos(rad), MathF.Sin(rad), tex, ToRaylib(p.Color), false);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(whiteTexture);
+        if (batch.Additive) Raylib.EndBlendMode();
+    }
+
+    public void Unload()
+    {
+        fonts.Unload();
+        textures.Unload();
+    }
+}
+
+/// <summary>
+/// Textures made once by our own code (pattern tiles, soft discs for particles), and PNG files from content/textures
+/// by name, kept for the life of the window.
+/// </summary>
+public sealed class TextureCache
+{
+    const int Tile = 64;
+    readonly Dictionary<string, Texture2D?> loaded = new(StringComparer.Ordinal);
+    readonly Texture2D?[] patterns = new Texture2D?[4];
+
+    public Log? Log { get; set; }
+    /// <summary>The content folder whose textures/ holds the PNG files.</summary>
+    public string ContentFolder { get; set; } = ContentPaths.Default;
+
+    public Texture2D Pattern(Pattern p)
+    {
+        int i = (int)p;
+        if (patterns[i] is { } t) return t;
+        var tex = Make(Tile, p switch
+        {
+            Tintline.Engine.Graphics.Pattern.Stripes => StripesCoverage,
+            Tintline.Engine.Graphics.Pattern.Dots => DotsCoverage,
+            _ => ZigzagCoverage,
+        }, repeat: true);
+        patterns[i] = tex;
+        return tex;
+    }
+
+    public Texture2D? Get(string name)
+    {
+        if (loaded.TryGetValue(name, out var t)) return t;
+        Texture2D? tex = name switch
+        {
+            Textures.SoftCircle => Make(64, static (x, y) => { float r = Radius(x, y); return r < 0.55f ? 1f : Smooth(1f, 0.55f, r); }, false),
+            Textures.Circle => Make(64, static (x, y) => Math.Clamp((1f - Radius(x, y)) * 32f, 0f, 1f), false),
+            Textures.Glow => Make(64, static (x, y) => { float r = Math.Clamp(1f - Radius(x, y), 0f, 1f); return r * r; }, false),
+            _ => LoadFile(name),
+        };
+        loaded[name] = tex;
+        return tex;
+    }
+
+    Texture2D? LoadFile(string name)
+    {
+        var path = Path.Combine(ContentFolder, "textures", name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
+        if (!File.Exists(path))
+        {
+            Log?.Warning($"Texture \"{name}\" not found at {path}; drawing its tint instead.");
+            return null;
+        }
+        var tex = Raylib.LoadTexture(path);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    // Coverage functions: x, y in 0..1 across the tile, result 0..1.
+    static float Radius(float x, float y) => MathF.Sqrt((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f)) * 2f;
+
+    static float Smooth(float edge0, float edge1, float x)
+    {
+        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    static float StripesCoverage(float x, float y)
+    {
+        // Two diagonal stripes per tile, so tiles join seamlessly.
+        float f = (x + y) * 2f;
+        f -= MathF.Floor(f);
+        return f < 0.42f ? 1f : 0f;
+    }
+
+    static float DotsCoverage(float x, float y)
+    {
+        float cx = x * 2f - MathF.Floor(x * 2f) - 0.5f;
+        float cy = y * 2f - MathF.Floor(y * 2f) - 0.5f;
+        return cx * cx + cy * cy < 0.26f * 0.26f ? 1f : 0f;
+    }
+
+    static float ZigzagCoverage(float x, float y)
+    {
+        // Two rows of zigzags per tile, two teeth per row.
+        float row = y * 2f - MathF.Floor(y * 2f);
+        float phase = x * 2f - MathF.Floor(x * 2f);
+        float tri = phase < 0.5f ? phase * 2f : 2f - phase * 2f; // 0..1..0
+        float line = 0.25f + tri * 0.5f;
+        return MathF.Abs(row - line) < 0.16f ? 1f : 0f;
+    }
+
+    static Texture2D Make(int size, Func<float, float, float> coverage, bool repeat)
+    {
+        var image = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 0));
+        const int ss = 4; // supersampling for smooth edges
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float sum = 0;
+                for (int sy = 0; sy < ss; sy++)
+                    for (int sx = 0; sx < ss; sx++)
+                        sum += coverage((x + (sx + 0.5f) / ss) / size, (y + (sy + 0.5f) / ss) / size);
+                byte a = (byte)Math.Clamp(MathF.Round(sum / (ss * ss) * 255f), 0, 255);
+                Raylib.ImageDrawPixel(ref image, x, y, new RColor((byte)255, (byte)255, (byte)255, a));
+            }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Unload()
+    {
+        foreach (var t in loaded.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        foreach (var t in patterns) if (t is { } tex) Raylib.UnloadTexture(tex);
+        loaded.Clear();
+        Array.Clear(patterns);
+    }
+}
+
+/// <summary>
+/// The game's TTF font, loaded per pixel size so text stays crisp, with the Latin-1 letters listed
+/// explicitly (raylib's default load would turn accents into "?").
+/// </summary>
+public sealed class FontCache
+{
+    readonly Dictionary<int, Font> loaded = new();
+    string? path;
+    bool searched;
+
+    /// <summary>The same letters the engine measures with, so wrapping matches the drawing.</summary>
+    public static int[] Codepoints => Tintline.Engine.UI.FontMetrics.Codepoints;
+
+    public Font Get(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 6, 256);
+        if (loaded.TryGetValue(pixelSize, out var f)) return f;
+        if (!searched)
+        {
+            path = FindFontFile();
+            searched = true;
+        }
+        var font = path != null ? Raylib.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length) : Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        loaded[pixelSize] = font;
+        return font;
+    }
+
+    /// <summary>The game's shipped font, else a sans-serif font found through fontconfig.</summary>
+    public static string? FindFontFile() => Tintline.Engine.UI.FontFiles.Find();
+
+    public void Unload()
+    {
+        foreach (var f in loaded.Values)
+            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+        loaded.Clear();
+    }
+}

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tintline.RaylibHost;
+
+public sealed class WindowHostOptions
+{
+    public string Title { get; init; } = "Tintline";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Seconds of the unscaled clock before the screenshot is taken.</summary>
+    public double ScreenshotAfter { get; init; } = 1.0;
+    public bool StartFullscreen { get; init; }
+    /// <summary>Every frame lasts exactly this long whatever the real time (replays play back as recorded).</summary>
+    public double? FixedFrameTime { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a resizable native window at the target frame rate with vsync. Input comes from the
+/// window; the draw list goes to <see cref="RaylibBackend"/>. Closing the window flushes the stored settings.
+/// </summary>
+public sealed class WindowHost
+{
+    readonly WindowHostOptions options;
+
+    public WindowHost(WindowHostOptions options) => this.options = options;
+
+    /// <summary>Whether a window can be opened here; raylib crashes the process instead of failing without a display.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = string.IsNullOrEmpty(wayland)
+                ? "No display found (DISPLAY is not set)."
+                : "Only a Wayland display was found; the game needs X11 or XWayland (DISPLAY is not set).";
+            return false;
+        }
+        // A local display ":N" has a socket; without it the X connection would fail inside the native library.
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (int.TryParse(number, out _) && !File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                reason = $"The display {display} is not running.";
+                return false;
+            }
+        }
+        reason = "";
+        return true;
+    }
+
+    public int Run(GameEngine engine)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            engine.Log.Error("The window could not be opened.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game
+        Raylib.SetWindowMinSize(320, 180);
+        ApplyFrameRate(engine.Time.TargetFrameRate);
+        engine.Time.TargetFrameRateChanged += ApplyFrameRate;
+        if (options.StartFullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var backend = new RaylibBackend();
+        if (options.ScreenshotPath != null) backend.RequestScreenshot(options.ScreenshotPath, options.ScreenshotAfter);
+        var renderer = engine.Find<IRenderer>() as DrawListRenderer ?? new DrawListRenderer();
+        renderer.Backend = backend;
+        engine.Systems.Install<IRenderer>(renderer);
+        engine.Systems.Install<IInputSource>(new WindowInput());
+        var audio = RaylibAudioOutput.Open(engine);
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        double lastSave = 0;
+        int exitCode = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !engine.Device.QuitRequested)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                    (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                    Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3) && engine.Find<IPhysicsWorld>() is Tintline.Engine.Physics.PhysicsWorld2D physics)
+                    physics.DebugDraw = !physics.DebugDraw; // colliders, trigger areas and rays over the game
+
+                engine.Device.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+                engine.Device.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+
+                double now = clock.Elapsed.TotalSeconds;
+                double dt = options.FixedFrameTime ?? now - last;
+                last = now;
+                engine.Frame(dt);
+
+                if (engine.Settings.IsDirty && now - lastSave >= 1.0)
+                {
+                    SaveSettings(engine);
+                    lastSave = now;
+                }
+                if (backend.ScreenshotTaken)
+                {
+                    exitCode = backend.ScreenshotFailed ? 1 : 0;
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            if (engine.Settings.IsDirty) SaveSettings(engine);
+            audio.Dispose();
+            backend.Unload();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    static void SaveSettings(GameEngine engine)
+    {
+        try { engine.Settings.Save(); }
+        catch (IOException e) { engine.Log.Error($"Stored settings could not be written: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { engine.Log.Error($"Stored settings could not be written: {e.Message}"); }
+    }
+
+    static void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tintline.RaylibHost;
+
+/// <summary>Reads the window's keyboard, mouse and first gamepad into the engine's input state.</summary>
+public sealed class WindowInput : IInputSource
+{
+    static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    static readonly (Key Key, GamepadButton Button)[] Pad =
+    [
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadX, GamepadButton.RightFaceLeft), (Key.PadY, GamepadButton.RightFaceUp),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadStart, GamepadButton.MiddleRight), (Key.PadSelect, GamepadButton.MiddleLeft),
+    ];
+
+    static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+
+    public void Poll(InputState state, long frame)
+    {
+        foreach (var (key, rk) in Keys)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            // A press and release between two frames still counts as a press.
+            if (!down && Raylib.IsKeyPressed(rk)) state.TapKey(key);
+            else state.SetKey(key, down);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) state.AddTypedText(char.ConvertFromUtf32(c));
+        if (Raylib.IsGamepadAvailable(0))
+            foreach (var (key, button) in Pad) state.SetKey(key, Raylib.IsGamepadButtonDown(0, button));
+
+        var m = Raylib.GetMousePosition();
+        var scale = Raylib.GetWindowScaleDPI();
+        int h = Raylib.GetRenderHeight();
+        var p = new Vector2(m.X * scale.X, h - m.Y * scale.Y);
+        bool pressed = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!pressed && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            state.SetPointer(p, true);   // a click shorter than a frame: down now, up next frame
+            pendingRelease = true;
+        }
+        else if (pendingRelease)
+        {
+            state.SetPointer(p, false);
+            pendingRelease = false;
+        }
+        else state.SetPointer(p, pressed);
+        state.AddWheel(Raylib.GetMouseWheelMove());
+    }
+
+    bool pendingRelease;
+}
