@@ -302,7 +302,7 @@ public sealed class RaylibBackend : IDrawBackend
         Rlgl.End();
     }
 
-    void PatternVertex(Vector2 local, Vector2 centre, float cos, float sin, Vector2 origin, float tile)
+    static void PatternVertex(Vector2 local, Vector2 centre, float cos, float sin, Vector2 origin, float tile)
     {
         // The pattern turns with the shape; texture coordinates come from unturned local pixels.
         var p = Place(local, centre, cos, sin);

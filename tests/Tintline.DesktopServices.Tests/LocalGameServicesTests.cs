@@ -37,7 +37,7 @@ public sealed class LocalGameServicesTests : TempFolderTest
         Assert.False(w.Services.RenamePlayer("Zoe"));
         w.Frames(3);
         Assert.False(answered);
-        Assert.Equal(6, w.Warnings.Count(l => l.StartsWith("Game services: not signed in; cannot ")));
+        Assert.Equal(6, w.Warnings.Count(l => l.StartsWith("Game services: not signed in; cannot ", StringComparison.Ordinal)));
         Assert.Empty(w.Engine.Get<PlatformOverlay>().Canvas.Object.Children);
 
         w.SignIn();
@@ -59,8 +59,8 @@ public sealed class LocalGameServicesTests : TempFolderTest
         w.Services.ShowLeaderboardUI(board);
         w.Frames(3);
         Assert.False(answered);
-        Assert.Equal(3, w.Warnings.Count(l => l.StartsWith(warning)));
-        Assert.Contains(w.Warnings, l => l.EndsWith("the score 50000 is not reported."));
+        Assert.Equal(3, w.Warnings.Count(l => l.StartsWith(warning, StringComparison.Ordinal)));
+        Assert.Contains(w.Warnings, l => l.EndsWith("the score 50000 is not reported.", StringComparison.Ordinal));
         Assert.Empty(w.Engine.Get<PlatformOverlay>().Canvas.Object.Children);
     }
 
@@ -93,7 +93,7 @@ public sealed class LocalGameServicesTests : TempFolderTest
         using (var w = new ServicesWorld(Folder).SignIn())
         {
             Assert.Equal(kept != null, w.Services.RenamePlayer(name));
-            if (kept == null) Assert.Contains(w.Warnings, l => l.StartsWith("Game services: the player name "));
+            if (kept == null) Assert.Contains(w.Warnings, l => l.StartsWith("Game services: the player name ", StringComparison.Ordinal));
         }
         // The next run finds the profile under its new name, whoever the system user is now.
         using var again = new ServicesWorld(Folder, user: "somebody").SignIn();

@@ -85,7 +85,7 @@ public sealed class ScoreStoreTests : TempFolderTest
             Assert.Equal(garbage, File.ReadAllBytes(aside));
             // SQLite may drop a journal it cannot use; either way none is left beside the fresh file.
             Assert.False(File.Exists(DbPath + "-journal"));
-            Assert.Contains(lines.Texts(LogLevel.Error), l => l.StartsWith($"Game services store: {DbPath} is damaged"));
+            Assert.Contains(lines.Texts(LogLevel.Error), l => l.StartsWith($"Game services store: {DbPath} is damaged", StringComparison.Ordinal));
             Assert.Contains($"Game services store: moved the damaged file aside to {aside}; starting a fresh one.", lines.Texts(LogLevel.Error));
             Assert.False(store.FellBackToMemory);
             var id = store.LocalPlayer("ana")!.Id;
@@ -106,7 +106,7 @@ public sealed class ScoreStoreTests : TempFolderTest
             File.WriteAllBytes(DbPath, garbage);
 
             Assert.True(store.ReportScore("board_level2", me.Id, 64000));
-            Assert.Contains(lines.Texts(LogLevel.Error), l => l.StartsWith("Game services store: the file is damaged") && l.EndsWith("while trying to save the score 64000 on board_level2."));
+            Assert.Contains(lines.Texts(LogLevel.Error), l => l.StartsWith("Game services store: the file is damaged", StringComparison.Ordinal) && l.EndsWith("while trying to save the score 64000 on board_level2.", StringComparison.Ordinal));
             Assert.Single(Directory.GetFiles(Folder, "services.db.corrupt-*"));
         }
         using (var store = Open())
@@ -180,7 +180,7 @@ public sealed class ScoreStoreTests : TempFolderTest
             Assert.True(store.FellBackToMemory);
             Assert.Null(store.FilePath);
             Assert.Contains(lines.Texts(LogLevel.Error), l => l.Contains(logged));
-            Assert.Contains(lines.Texts(LogLevel.Error), l => l.StartsWith("Game services store: working in memory for this run"));
+            Assert.Contains(lines.Texts(LogLevel.Error), l => l.StartsWith("Game services store: working in memory for this run", StringComparison.Ordinal));
             var id = store.LocalPlayer("ana")!.Id;
             Assert.True(store.ReportScore("board_level4", id, 61000));
             Assert.Equal(61000, store.ScoreOf("board_level4", id)!.Value);

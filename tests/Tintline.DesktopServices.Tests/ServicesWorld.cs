@@ -13,6 +13,7 @@ public abstract class TempFolderTest : IDisposable
 
     public virtual void Dispose()
     {
+        GC.SuppressFinalize(this);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }

@@ -45,7 +45,7 @@ public class DeterminismTests
         foreach (var o in w.Engine.Scenes.Active!.AllObjects())
             sb.Append(o.Name).Append(' ').Append(BitConverter.SingleToInt32Bits(o.Position.X)).Append(' ')
               .Append(BitConverter.SingleToInt32Bits(o.Position.Y)).Append(' ').Append(o.LocalScale).Append('\n');
-        sb.Append(w.Engine.Time.TimeAsDouble.ToString("R")).Append(' ').Append(w.Engine.Input.Describe());
+        sb.Append(w.Engine.Time.TimeAsDouble.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(' ').Append(w.Engine.Input.Describe());
         return sb.ToString();
     }
 

@@ -85,7 +85,7 @@ public class FrameOrderTests
         w.Frames(10);
 
         Assert.DoesNotContain(calls, c => c.Contains("physics"));
-        Assert.DoesNotContain(calls, c => c.StartsWith("game"));
+        Assert.DoesNotContain(calls, c => c.StartsWith("game", StringComparison.Ordinal));
         Assert.Contains("next2", calls);
         Assert.Contains("eof2", calls);
         Assert.Contains("real8", calls); // 0.1 s after frame 1 at 1/60 s a frame, with float rounding of the sum
@@ -94,7 +94,7 @@ public class FrameOrderTests
 
         w.Engine.Time.TimeScale = 1;
         w.Frames(7);
-        Assert.Contains(calls, c => c.StartsWith("game"));
+        Assert.Contains(calls, c => c.StartsWith("game", StringComparison.Ordinal));
         Assert.Contains(calls, c => c.Contains("physics"));
     }
 

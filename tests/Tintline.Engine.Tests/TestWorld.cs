@@ -29,7 +29,7 @@ internal sealed class TestWorld
 }
 
 /// <summary>Writes every engine call it gets to a shared list, tagged with its object's name.</summary>
-internal class Recorder : Component
+internal sealed class Recorder : Component
 {
     public List<string> Calls = new();
     public bool RecordFrames = true;

@@ -136,7 +136,7 @@ public class LevelCardTests
         var m = Build(3, new LevelRecords { bestTime = 50, deaths = 2 }, new LevelRecords(), new LevelRecords { bestTime = 70, deaths = 0 });
         foreach (var card in new[] { m.Cards[1], m.Cards[5] })
         {
-            Assert.Equal(card.levelInfo.level.ToString(), card.levelText.Text);
+            Assert.Equal(card.levelInfo.level.ToString(System.Globalization.CultureInfo.InvariantCulture), card.levelText.Text);
             Assert.Equal($"Song {card.levelInfo.level}", card.songNameText.Text);
             Assert.Equal($"Artist {card.levelInfo.level}", card.artistNameText.Text);
             Assert.Equal("", card.deathsText.Text);
@@ -210,7 +210,7 @@ public class LevelCatalogTests
             var shipped = File.ReadAllText(SongLoader.Resolve("first-light.song"));
             var good = Song.Parse(shipped);
             File.WriteAllText(Path.Combine(songs, "good.song"), shipped);
-            File.WriteAllText(Path.Combine(songs, "bad.song"), string.Join('\n', shipped.Split('\n').Where(l => !l.StartsWith("artist:"))));
+            File.WriteAllText(Path.Combine(songs, "bad.song"), string.Join('\n', shipped.Split('\n').Where(l => !l.StartsWith("artist:", StringComparison.Ordinal))));
             File.WriteAllText(Path.Combine(levels, "01-one.level"), "# first\nlevel: 1\ntitle: One   # the name\nsong: good.song\nsurface 0 10 -1 0 white\n");
             File.WriteAllText(Path.Combine(levels, "02-two.level"), "level: 2\ntitle: Two\nsong: gone.song\n");
             File.WriteAllText(Path.Combine(levels, "03-three.level"), "level: 3\nsong: bad.song\n");

@@ -21,7 +21,7 @@ public class SafeAreaTests
         return (w, w.Engine.Scenes.Active!.AllObjects().Single(o => o.Name == "Panel").GetComponent<SafeArea>()!);
     }
 
-    static IEnumerable<string> AreaLines(GameWorld w) => w.Info.Where(l => l.StartsWith("New safe area"));
+    static IEnumerable<string> AreaLines(GameWorld w) => w.Info.Where(l => l.StartsWith("New safe area", StringComparison.Ordinal));
 
     [Fact]
     public void The_panel_is_anchored_to_the_safe_area_and_says_so_once()

@@ -205,7 +205,7 @@ public class RecordTests
         var stored = w.Settings.GetString("save");
         score.SetRecord(1);
         Assert.Empty(w.Services.Reports);
-        Assert.DoesNotContain(w.Info, t => t.StartsWith("NOW REPORTING"));
+        Assert.DoesNotContain(w.Info, t => t.StartsWith("NOW REPORTING", StringComparison.Ordinal));
         Assert.Equal(stored, w.Settings.GetString("save"));
         Assert.True(score.records[0].bestTime < 99999f); // still changed in memory
     }

@@ -26,7 +26,7 @@ public class SceneWiringTests
     sealed class Wired : Component
     {
         public SceneObject target = null!;
-        public SceneObject? optional = null;
+        public SceneObject? optional;
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public class SceneWiringTests
     {
         var w = new GameWorld();
         w.Engine.CheckSceneWiring = true;
-        w.Start(s => s.CreateObject("Door").Add<Wired>());
+        w.Start(s => s.CreateObject("Door").Add<Wired>().optional = null);
         Assert.Contains("Scene 0 \"Scene0\": \"Door\": Wired.target is not set.", w.LogLines.Texts(LogLevel.Warning));
         Assert.DoesNotContain(w.LogLines.Texts(LogLevel.Warning), t => t.Contains("optional"));
     }

@@ -61,7 +61,7 @@ public class ConsentTests
             "Consent toggles:",
             $"Toggle ID: ads_consent; Value: {(adsOn ? "True" : "False")}",
             "Now forwarding new consent to relevant modules and then store it...",
-        }, w.Info.SkipWhile(l => !l.StartsWith("Consent dialog completed")).Take(4));
+        }, w.Info.SkipWhile(l => !l.StartsWith("Consent dialog completed", StringComparison.Ordinal)).Take(4));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has one or two channels.");
-        if (sampleRate < 1000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
         if (samples.Length % channels != 0) throw new ArgumentException("The sample count is not a whole number of frames.", nameof(samples));
         Name = name;
         Samples = samples;

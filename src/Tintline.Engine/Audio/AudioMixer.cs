@@ -213,7 +213,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Copies the component's fields into its voice, clamped to their ranges.</summary>
-    void Pull(SoundSource s)
+    static void Pull(SoundSource s)
     {
         var v = s.voice;
         if (v == null) return;
@@ -501,7 +501,7 @@ public sealed class AudioMixer
         }
     }
 
-    void MoveHeadToTail(Voice v)
+    static void MoveHeadToTail(Voice v)
     {
         if (!v.headActive || v.headClip == null) { v.headActive = false; return; }
         var from = v.owner ?? v;

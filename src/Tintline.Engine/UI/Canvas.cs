@@ -268,13 +268,13 @@ public interface IUiArrange
 /// <summary>A component that draws itself inside the canvas, before its children.</summary>
 public interface IUiDrawable
 {
-    void DrawUi(UiDrawContext ctx, Rect rect, float alpha);
+    void DrawUi(UiDrawContext ctx, Rect r, float alpha);
 }
 
 /// <summary>A component that draws over its children (a scroll bar, a frame).</summary>
 public interface IUiOverlayDrawable
 {
-    void DrawOver(UiDrawContext ctx, Rect rect, float alpha);
+    void DrawOver(UiDrawContext ctx, Rect r, float alpha);
 }
 
 /// <summary>An element that takes the pointer only at some points of its rectangle (links in a text).</summary>

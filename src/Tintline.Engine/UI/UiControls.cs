@@ -169,7 +169,7 @@ public sealed class UiSlider : UiSelectable, IUiDragHandler, IUiDrawable
         if (notify) Notify(ValueChanged, v);
     }
 
-    Rect Track(Rect r)
+    static Rect Track(Rect r)
     {
         float knob = KnobRadius(r);
         float h = Math.Min(12, r.Height);

@@ -96,7 +96,7 @@ public abstract class UiGraphic : Component, IUiDrawable
         return new Color(Math.Min(1, c.R * t.R), Math.Min(1, c.G * t.G), Math.Min(1, c.B * t.B), c.A * t.A * alpha * groupAlpha);
     }
 
-    public abstract void DrawUi(UiDrawContext ctx, Rect rect, float groupAlpha);
+    public abstract void DrawUi(UiDrawContext ctx, Rect r, float alpha);
 }
 
 /// <summary>A filled rectangle with optional rounded corners, outline and soft shadow, or a sprite texture tinted by the colour.</summary>
@@ -111,14 +111,14 @@ public sealed class UiImage : UiGraphic
     /// <summary>A soft shadow under the element (panels, cards).</summary>
     public bool shadow;
 
-    public override void DrawUi(UiDrawContext ctx, Rect r, float groupAlpha)
+    public override void DrawUi(UiDrawContext ctx, Rect r, float alpha)
     {
-        var fill = Shown(color, groupAlpha);
-        var line = Shown(outlineColor, groupAlpha);
+        var fill = Shown(color, alpha);
+        var line = Shown(outlineColor, alpha);
         if (fill.A <= 0 && (outlineWidth <= 0 || line.A <= 0)) return;
         if (shadow)
         {
-            float a = 0.32f * Alpha * groupAlpha * color.A;
+            float a = 0.32f * Alpha * alpha * color.A;
             ctx.Box(new Rect(r.X + 2, r.Y - 10, r.Width, r.Height), new Color(0, 0, 0, a * 0.6f), cornerRadius + 4);
             ctx.Box(new Rect(r.X, r.Y - 5, r.Width, r.Height), new Color(0, 0, 0, a), cornerRadius + 2);
         }
@@ -213,7 +213,7 @@ public sealed class UiText : UiGraphic, IUiLayoutSize, IUiHitFilter, IUiPointerH
         return lh * ls.Count / scale;
     }
 
-    public override void DrawUi(UiDrawContext ctx, Rect r, float groupAlpha)
+    public override void DrawUi(UiDrawContext ctx, Rect r, float alpha)
     {
         linkAreas.Clear();
         if (marked.Plain.Length == 0) return;
@@ -231,8 +231,8 @@ public sealed class UiText : UiGraphic, IUiLayoutSize, IUiHitFilter, IUiPointerH
             _ => box.Y + blockH,
         };
         top = MathF.Round(top);
-        var main = Shown(color, groupAlpha);
-        var link = Shown(linkColor, groupAlpha);
+        var main = Shown(color, alpha);
+        var link = Shown(linkColor, alpha);
         var plain = marked.Plain;
         for (int i = 0; i < ls.Count; i++)
         {

@@ -87,7 +87,7 @@ public sealed class UiSystem
         return null;
     }
 
-    UiPointer Event(Canvas? c, Vector2 screen, Vector2 deltaPx)
+    static UiPointer Event(Canvas? c, Vector2 screen, Vector2 deltaPx)
     {
         float s = c?.Scale ?? 1f;
         return new UiPointer(screen / s, deltaPx / s, screen);

@@ -115,7 +115,7 @@ public sealed class LevelFile
             foreach (var (l, text) in headers) { line = l; Header(text); }
             line = 0;
             if (!seen.ContainsKey("level")) throw Error("the header has no \"level: N\" line");
-            if (!seen.ContainsKey("song")) throw Error("the header has no \"song: FILE.song\" line");
+            if (!seen.TryGetValue("song", out int songLine)) throw Error("the header has no \"song: FILE.song\" line");
             level.BorderlineSpeed = level.Tuning.MovementSpeed * 0.8f;
             if (pendingBorderlineSpeed != null)
             {
@@ -130,7 +130,7 @@ public sealed class LevelFile
                 line = seen["borderline-start"];
                 throw Error($"the borderline would pass the waiting character during the intro: start it at x {F(level.Start.X - introRun - 1)} or further left");
             }
-            line = seen["song"];
+            line = songLine;
             try { level.BeatSeconds = beatSecondsOf(level.Song); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
@@ -149,7 +149,7 @@ public sealed class LevelFile
             int colon = text.IndexOf(':');
             var key = text[..colon].Trim();
             var value = text[(colon + 1)..].Trim();
-            if (seen.ContainsKey(key)) throw Error($"\"{key}\" is given twice (first on line {seen[key]})");
+            if (seen.TryGetValue(key, out int first)) throw Error($"\"{key}\" is given twice (first on line {first})");
             seen[key] = line;
             if (value.Length == 0) throw Error($"\"{key}\" needs a value");
             var t = level.Tuning;

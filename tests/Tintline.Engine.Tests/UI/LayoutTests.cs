@@ -52,7 +52,7 @@ public class LayoutTests
     public void Nested_rectangles_place_pivot_and_size_within_their_parent()
     {
         UiRect outer = null!, inner = null!;
-        new UiWorld(u =>
+        _ = new UiWorld(u =>
         {
             outer = Ui.Rect(u.Root, "Outer").Stretch(100, 50, 100, 50);     // 1720 × 980 from (100, 50)
             inner = Ui.Rect(outer.Object, "Inner").Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -10), new Vector2(200, 60));

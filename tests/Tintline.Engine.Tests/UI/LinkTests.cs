@@ -13,7 +13,11 @@ public class LinkTests : IDisposable
         File.WriteAllText(Path.Combine(root, "secret.txt"), "x");
     }
 
-    public void Dispose() => Directory.Delete(root, true);
+    public void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        Directory.Delete(root, true);
+    }
 
     [Theory]
     [InlineData("https://tintline.example/privacidad", "https://tintline.example/privacidad")]
