@@ -1,7 +1,7 @@
+using Tintline.Demos;
 using Tintline.Engine;
 using Tintline.Engine.UI;
 using Tintline.Game;
-using Tintline.Game.Scenes;
 using Tintline.Services;
 
 namespace Tintline.Tests;

@@ -1,6 +1,6 @@
+using Tintline.Demos;
 using Tintline.Engine;
 using Tintline.Engine.UI;
-using Tintline.Game.Scenes;
 
 namespace Tintline.Tests;
 

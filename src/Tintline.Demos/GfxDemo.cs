@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tintline.Engine;
+using Tintline.Game;
+using Tintline.Game.Scenes;
 
-namespace Tintline.Game.Scenes;
+namespace Tintline.Demos;
 
 /// <summary>
 /// A short run that shows every drawing element at work: tinted blocks with their colour patterns, the character with

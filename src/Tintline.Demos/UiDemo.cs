@@ -1,8 +1,10 @@
 using System.Numerics;
 using Tintline.Engine;
 using Tintline.Engine.UI;
+using Tintline.Game;
+using Tintline.Game.Scenes;
 
-namespace Tintline.Game.Scenes;
+namespace Tintline.Demos;
 
 /// <summary>
 /// Every interface widget on one screen, in Spanish (started with --ui-demo): options with sliders, a dropdown

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Tintline.Engine;
 using Tintline.Engine.UI;
+using Tintline.Game;
+using Tintline.Game.Scenes;
 
-namespace Tintline.Game.Scenes;
+namespace Tintline.Demos;
 
 /// <summary>
 /// The services on one screen (started with --services-demo): the consent dialog on a first start, the
