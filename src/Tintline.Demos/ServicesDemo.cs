@@ -34,12 +34,7 @@ public static class ServicesDemo
         var area = safe.Object.Add<SafeArea>();
         area.Panel = safe;
 
-        var title = Ui.Text(safe.Object, "Title", "Tintline", 72, UiTheme.White, TextAlign.Left);
-        title.wrap = false;
-        title.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(64, -40), new Vector2(420, 90));
-        var stripe = Ui.Rect(safe.Object, "TitleStripe");
-        stripe.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(68, -134), new Vector2(300, 8));
-        stripe.Object.Add<AccentStripe>();
+        UiDemo.Title(safe.Object);
 
         var screen = root.Add<ServicesDemoScreen>();
         screen.show = show;

@@ -60,12 +60,7 @@ public static class UiDemo
 
     static void Header(SceneObject parent, UiDemoScreen screen)
     {
-        var title = Ui.Text(parent, "Title", "Tintline", 72, UiTheme.White, TextAlign.Left);
-        title.wrap = false;
-        title.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(64, -40), new Vector2(420, 90));
-        var stripe = Ui.Rect(parent, "TitleStripe");
-        stripe.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(68, -134), new Vector2(300, 8));
-        stripe.Object.Add<AccentStripe>();
+        Title(parent);
         var sub = Ui.Text(parent, "Subtitle", "Interfaz · menús, diálogos y pantalla de carga", UiTheme.BodySize, UiTheme.TextSoft, TextAlign.Left);
         sub.wrap = false;
         sub.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(420, -66), new Vector2(900, 44));
@@ -76,6 +71,17 @@ public static class UiDemo
         var exit = Ui.Button(parent, "Exit_Button", "Salir", UiButtonStyle.Danger);
         exit.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-64, -44), new Vector2(256, 76));
         exit.Clicked += () => screen.Engine.Device.Quit();
+    }
+
+    /// <summary>The demos' heading: the game's name over the accent stripe, at the top left.</summary>
+    internal static void Title(SceneObject parent)
+    {
+        var title = Ui.Text(parent, "Title", "Tintline", 72, UiTheme.White, TextAlign.Left);
+        title.wrap = false;
+        title.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(64, -40), new Vector2(420, 90));
+        var stripe = Ui.Rect(parent, "TitleStripe");
+        stripe.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(68, -134), new Vector2(300, 8));
+        stripe.Object.Add<AccentStripe>();
     }
 
     static SceneObject Column(SceneObject parent, string name, string heading, float x, float width, float top, float bottom)
