@@ -119,8 +119,8 @@ internal static class CommandLine
                     case "--services-demo": o = o with { ServicesDemo = true }; break;
                     case "--show":
                         var screen = Value();
-                        if (!Game.Scenes.ServicesDemo.Screens.Contains(screen))
-                            throw new ArgumentException($"--show needs one of {string.Join(", ", Game.Scenes.ServicesDemo.Screens)}, not \"{screen}\".");
+                        if (!Demos.ServicesDemo.Screens.Contains(screen))
+                            throw new ArgumentException($"--show needs one of {string.Join(", ", Demos.ServicesDemo.Screens)}, not \"{screen}\".");
                         o = o with { Show = screen };
                         break;
                     case "--test-course": o = o with { TestCourse = true }; break;

@@ -1,3 +1,4 @@
+using Tintline.Demos;
 using Tintline.Engine.Audio;
 using Tintline.Engine.UI;
 using Tintline.RaylibHost;
@@ -70,8 +71,8 @@ public static class Program
         });
 
         int scene = options.Scene ?? 0;
-        if (options.GfxDemo) scene = engine.Scenes.Register(Game.Scenes.GfxDemo.SceneName, Game.Scenes.GfxDemo.Build);
-        if (options.UiDemo) scene = engine.Scenes.Register(Tintline.Game.Scenes.UiDemo.SceneName, Tintline.Game.Scenes.UiDemo.Build);
+        if (options.GfxDemo) scene = engine.Scenes.Register(GfxDemo.SceneName, GfxDemo.Build);
+        if (options.UiDemo) scene = engine.Scenes.Register(UiDemo.SceneName, UiDemo.Build);
         if (options.ServicesDemo)
             scene = engine.Scenes.Register(ServicesDemo.SceneName, s => ServicesDemo.Build(s, options.Show));
         if (options.TestCourse)

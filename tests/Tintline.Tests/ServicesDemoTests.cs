@@ -1,3 +1,4 @@
+using Tintline.Demos;
 using Tintline.Engine.UI;
 
 namespace Tintline.Tests;

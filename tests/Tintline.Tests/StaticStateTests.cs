@@ -12,7 +12,7 @@ public class StaticStateTests
     [Fact]
     public void No_mutable_static_field_outside_the_game_state()
     {
-        var assemblies = new[] { typeof(GameState).Assembly, typeof(ScoreStore).Assembly, typeof(Program).Assembly };
+        var assemblies = new[] { typeof(GameState).Assembly, typeof(ScoreStore).Assembly, typeof(Demos.GfxDemo).Assembly, typeof(Program).Assembly };
         var found = new List<string>();
         foreach (var asm in assemblies)
             foreach (var type in asm.GetTypes())

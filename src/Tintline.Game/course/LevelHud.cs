@@ -8,7 +8,8 @@ namespace Tintline.Game.Course;
 public class LevelHud : Component
 {
     public ControlPersonaje player = null!;
-    public FinalFlag flag = null!;
+    /// <summary>The level's finish; a showcase without one leaves it unset and never shows the finish panel.</summary>
+    public FinalFlag? flag;
     public UiText title = null!;
     public UiText deaths = null!;
     public UiRect fill = null!;
@@ -41,7 +42,7 @@ public class LevelHud : Component
             shownDeaths = d;
             deaths.Text = $"{d} {loc?.GetLocalizedValue("hud_deaths") ?? "hud_deaths"}";
         }
-        if (flag.finished && !finishPanel.ActiveSelf) ShowFinish(loc);
+        if (flag is { finished: true } && !finishPanel.ActiveSelf) ShowFinish(loc);
         float p = Progress;
         fill.anchorMax = new Vector2(p, 1);
         marker.anchorMin = marker.anchorMax = new Vector2(p, 0.5f);

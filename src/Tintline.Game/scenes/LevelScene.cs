@@ -174,7 +174,7 @@ public static class LevelScene
         return text;
     }
 
-    static LevelHud Hud(SceneObject overlay, LevelFile level, ControlPersonaje player)
+    public static LevelHud Hud(SceneObject overlay, LevelFile level, ControlPersonaje player)
     {
         var title = Ui.Text(overlay, "LevelTitle", "", 34, Palette.White.WithAlpha(0.92f), TextAlign.Left);
         title.wrap = false;
@@ -237,7 +237,7 @@ public static class LevelScene
 
     static FinalFlag FinishFlag(Scene scene, LevelFinish f) => LevelKit.FinishFlag(scene, f.X, f.Ground).Add<FinalFlag>();
 
-    static void BackgroundLayers(Scene scene, LevelFile level, LevelTheme theme)
+    public static void BackgroundLayers(Scene scene, LevelFile level, LevelTheme theme)
     {
         Backdrop.Sky(scene, theme, level.Start + CameraOffset);
         IReadOnlyList<LevelLayer> layers = level.Layers.Count > 0 ? level.Layers : LevelTheme.DefaultLayers;
