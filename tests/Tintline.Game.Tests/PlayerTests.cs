@@ -1,6 +1,6 @@
 using System.Numerics;
-using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 using static Tintline.Game.Tests.PlayerRig;
+using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Tests;
 

@@ -442,8 +442,12 @@ public sealed class Song
                 case "drum":
                     ins.Drum = value switch
                     {
-                        "kick" => DrumKind.Kick, "snare" => DrumKind.Snare, "hat" => DrumKind.Hat, "openhat" => DrumKind.OpenHat,
-                        "clap" => DrumKind.Clap, "tom" => DrumKind.Tom,
+                        "kick" => DrumKind.Kick,
+                        "snare" => DrumKind.Snare,
+                        "hat" => DrumKind.Hat,
+                        "openhat" => DrumKind.OpenHat,
+                        "clap" => DrumKind.Clap,
+                        "tom" => DrumKind.Tom,
                         _ => throw Error($"unknown drum \"{value}\" (kick, snare, hat, openhat, clap, tom)."),
                     };
                     break;
@@ -461,7 +465,9 @@ public sealed class Song
                     var w = Words(value, key, 2, 6);
                     ins.Filter = w[0] switch
                     {
-                        "lowpass" => FilterKind.Lowpass, "highpass" => FilterKind.Highpass, "bandpass" => FilterKind.Bandpass,
+                        "lowpass" => FilterKind.Lowpass,
+                        "highpass" => FilterKind.Highpass,
+                        "bandpass" => FilterKind.Bandpass,
                         _ => throw Error($"unknown filter \"{w[0]}\" (lowpass, highpass, bandpass)."),
                     };
                     ins.Cutoff = (float)Number(w[1], "cutoff", 20, 20000);

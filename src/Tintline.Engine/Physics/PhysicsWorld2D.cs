@@ -188,10 +188,10 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
     void Detach(RigidBody2D b)
     {
         foreach (var c in b.colliders.ToArray())
-            {
-                Detach(c);
-                if (c.wanted && !rebuild.Contains(c)) rebuild.Add(c); // comes back as a static collider or on another body
-            }
+        {
+            Detach(c);
+            if (c.wanted && !rebuild.Contains(c)) rebuild.Add(c); // comes back as a static collider or on another body
+        }
         if (b.body != null)
         {
             b.StoreState(b.body);

@@ -46,8 +46,10 @@ public static class LevelScene
         if (step <= 0) return s;
         var g = s with
         {
-            X0 = EditorGrid.Snap(s.X0, step), X1 = EditorGrid.Snap(s.X1, step),
-            Bottom = EditorGrid.Snap(s.Bottom, step), Top = EditorGrid.Snap(s.Top, step),
+            X0 = EditorGrid.Snap(s.X0, step),
+            X1 = EditorGrid.Snap(s.X1, step),
+            Bottom = EditorGrid.Snap(s.Bottom, step),
+            Top = EditorGrid.Snap(s.Top, step),
         };
         if (g == s) return s;
         log.Warning($"{file} line {s.Line}: the surface {Edges(s)} is off the {step.ToString(CultureInfo.InvariantCulture)} grid; it is built as {Edges(g)}.");
