@@ -116,10 +116,3 @@ public sealed class XDisplay : IDisposable
         xvfb = null;
     }
 }
-
-/// <summary>Tests that run the game in this process share its single instances and flags, so they run one at a time.</summary>
-[CollectionDefinition(GameStatics.Name)]
-public sealed class GameStatics
-{
-    public const string Name = "Game statics";
-}

@@ -4,7 +4,6 @@ using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Tests;
 
-[Collection(GameStatics.Name)]
 public class GfxDemoTests
 {
     sealed record Demo(GameEngine Engine, HeadlessHost Host, MemoryLogSink Log)

@@ -3,7 +3,6 @@ using Tintline.Engine.UI;
 namespace Tintline.Tests;
 
 /// <summary>A new player's first session, headless: consent, a level from its card, back to the menu, the board.</summary>
-[Collection(GameStatics.Name)]
 public class MenuJourneyTests
 {
     static string LevelFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
@@ -24,48 +23,63 @@ public class MenuJourneyTests
         List<string> Texts() => ((DrawListRenderer)engine.Find<IRenderer>()!).List.Items.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text!).ToList();
         bool Click(string name) => UiButton.ClickByName(engine, name);
 
-        host.RunFrames(30);
-        Assert.Equal(1, settings.GetInt(LocalizationManager.LanguagePrefKey));
-        Assert.Contains("Tu privacidad", Texts());
-        Assert.True(Click("Button accept"));
-        host.RunGameSeconds(3);
-        Assert.True(services.IsInitialized);
-
-        // The language is changed in the options, then level 1 is started from its card.
-        Assert.True(Click("Options_Button"));
-        host.RunFrames(2);
-        engine.FindComponent<UiDropdown>()!.Value = LocalizationManager.English;
-        Assert.True(Click("Back_Button"));
-        host.RunFrames(2);
-        Assert.Contains("Play", Texts());
-        Assert.True(Click("Levels_Button"));
-        host.RunGameSeconds(1);
-        var cards = engine.FindComponents<LevelCardScript>().OrderBy(c => c.levelInfo.level).ToList();
-        Assert.True(cards.Count >= 2, "the menu shows a card per shipped level");
-        Assert.True(cards[0].unlocked);
-        Assert.False(cards[1].unlocked);
-        cards[0].btn.Click();
-        Assert.True(host.RunUntil(() => engine.Scenes.ActiveIndex == 1, 600));
-
-        // The run ends at the flag and the game goes back to the menu by itself.
-        Assert.True(host.RunUntil(() => engine.Scenes.ActiveIndex == 0, 60 * 120));
-        host.RunGameSeconds(2);
-        Assert.Equal(1, SaveManager.Instance!.state.completedLevels);
-        Assert.True(Click("Levels_Button"));
-        host.RunGameSeconds(1.5f);
-        cards = engine.FindComponents<LevelCardScript>().OrderBy(c => c.levelInfo.level).ToList();
-        Assert.True(cards[0].unlocked && cards[1].unlocked);
-        Assert.Equal("01:19", cards[0].bestText.Text);
-        Assert.Equal("0", cards[0].deathsText.Text);
-
-        Assert.True(Click("Back_Button"));
-        Assert.True(Click("Leaderboards_Button"));
-        host.RunGameSeconds(1);
-        var texts = Texts();
-        Assert.Contains("Level 1", texts);
-        Assert.Contains("#1", texts);
-        Assert.Equal(79000, store.ScoreOf("board_level1", store.LocalPlayer("ana")!.Id)!.Value);
-        // Achievements earned in the level are granted on the return to the menu.
-        Assert.Contains("chromatic_graduate", services.Achievements().Where(a => a.Unlocked).Select(a => a.Name));
+        var journey = new Journey();
+        List<LevelCardScript> cards = null!;
+        journey.Step("consent is asked in the device's language and accepted", () =>
+        {
+            host.RunFrames(30);
+            Assert.Equal(1, settings.GetInt(LocalizationManager.LanguagePrefKey));
+            Assert.Contains("Tu privacidad", Texts());
+            Assert.True(Click("Button accept"));
+            host.RunGameSeconds(3);
+            Assert.True(services.IsInitialized);
+        });
+        journey.Step("the language is changed to English in the options", () =>
+        {
+            Assert.True(Click("Options_Button"));
+            host.RunFrames(2);
+            engine.FindComponent<UiDropdown>()!.Value = LocalizationManager.English;
+            Assert.True(Click("Back_Button"));
+            host.RunFrames(2);
+            Assert.Contains("Play", Texts());
+        });
+        journey.Step("level 1 is started from its card, the only one open", () =>
+        {
+            Assert.True(Click("Levels_Button"));
+            host.RunGameSeconds(1);
+            cards = engine.FindComponents<LevelCardScript>().OrderBy(c => c.levelInfo.level).ToList();
+            Assert.True(cards.Count >= 2, "the menu shows a card per shipped level");
+            Assert.True(cards[0].unlocked);
+            Assert.False(cards[1].unlocked);
+            cards[0].btn.Click();
+            Assert.True(host.RunUntil(() => engine.Scenes.ActiveIndex == 1, 600));
+        });
+        journey.Step("the run ends at the flag and the game goes back to the menu by itself", () =>
+        {
+            Assert.True(host.RunUntil(() => engine.Scenes.ActiveIndex == 0, 60 * 120));
+            host.RunGameSeconds(2);
+            Assert.Equal(1, SaveManager.Instance!.state.completedLevels);
+        });
+        journey.Step("the cards show the record and the next level open", () =>
+        {
+            Assert.True(Click("Levels_Button"));
+            host.RunGameSeconds(1.5f);
+            cards = engine.FindComponents<LevelCardScript>().OrderBy(c => c.levelInfo.level).ToList();
+            Assert.True(cards[0].unlocked && cards[1].unlocked);
+            Assert.Equal("01:19", cards[0].bestText.Text);
+            Assert.Equal("0", cards[0].deathsText.Text);
+        });
+        journey.Step("the board ranks the run and the achievement is granted", () =>
+        {
+            Assert.True(Click("Back_Button"));
+            Assert.True(Click("Leaderboards_Button"));
+            host.RunGameSeconds(1);
+            var texts = Texts();
+            Assert.Contains("Level 1", texts);
+            Assert.Contains("#1", texts);
+            Assert.Equal(79000, store.ScoreOf("board_level1", store.LocalPlayer("ana")!.Id)!.Value);
+            // Achievements earned in the level are granted on the return to the menu.
+            Assert.Contains("chromatic_graduate", services.Achievements().Where(a => a.Unlocked).Select(a => a.Name));
+        });
     }
 }

@@ -3,7 +3,6 @@ using Tintline.Engine.UI;
 
 namespace Tintline.Tests;
 
-[Collection(GameStatics.Name)]
 public class ServicesDemoTests
 {
     [Fact]
@@ -22,33 +21,42 @@ public class ServicesDemoTests
         host.RunFrames(60);
 
         List<string> Texts() => ((DrawListRenderer)engine.Find<IRenderer>()!).List.Items.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text!).ToList();
-        Assert.True(AppPrivacy.firstOpen);
-        Assert.Contains("Your privacy", Texts());
-        Assert.False(engine.Find<IServicesPlatform>()!.IsInitialized);
-
-        Assert.True(UiButton.ClickByName(engine, "Button accept"));
-        host.RunGameSeconds(3);
-        Assert.Equal("{\"advertisingConsent\":2,\"notificationConsent\":0}", settings.GetString(AppConsent.SettingsKey));
-        Assert.True(services.IsInitialized);
-        Assert.DoesNotContain("Your privacy", Texts());
-        Assert.Contains("Level 1", Texts());
-
-        // The level's time reaches the board as the finish flag reports it; the card then shows the rank.
-        ScoreManager.Instance!.SubmitScoreToLeaderboard(79.95f, "board_level1");
-        host.RunFrames(2);
-        engine.FindComponent<LeaderboardManager>()!.GenerateCards();
-        host.RunGameSeconds(1);
-        Assert.Contains("#1", Texts());
-
-        services.ShowLeaderboardUI("board_level1");
-        host.RunFrames(10);
-        Assert.Contains("ana", Texts());
-        Assert.Contains("01:19.000", Texts());
-
-        Assert.True(UiButton.ClickByName(engine, "Achievements_Button"));
-        host.RunFrames(10);
-        var texts = Texts();
-        Assert.Contains("2 / 9", texts);
-        Assert.Contains("Chromatic Graduate", texts);
+        var journey = new Journey();
+        journey.Step("the first start asks for consent before the services start", () =>
+        {
+            Assert.True(AppPrivacy.firstOpen);
+            Assert.Contains("Your privacy", Texts());
+            Assert.False(engine.Find<IServicesPlatform>()!.IsInitialized);
+        });
+        journey.Step("accepting stores the consent, signs in and shows the boards", () =>
+        {
+            Assert.True(UiButton.ClickByName(engine, "Button accept"));
+            host.RunGameSeconds(3);
+            Assert.Equal("{\"advertisingConsent\":2,\"notificationConsent\":0}", settings.GetString(AppConsent.SettingsKey));
+            Assert.True(services.IsInitialized);
+            Assert.DoesNotContain("Your privacy", Texts());
+            Assert.Contains("Level 1", Texts());
+        });
+        journey.Step("a reported time ranks on the card and in the board's screen", () =>
+        {
+            // The level's time reaches the board as the finish flag reports it; the card then shows the rank.
+            ScoreManager.Instance!.SubmitScoreToLeaderboard(79.95f, "board_level1");
+            host.RunFrames(2);
+            engine.FindComponent<LeaderboardManager>()!.GenerateCards();
+            host.RunGameSeconds(1);
+            Assert.Contains("#1", Texts());
+            services.ShowLeaderboardUI("board_level1");
+            host.RunFrames(10);
+            Assert.Contains("ana", Texts());
+            Assert.Contains("01:19.000", Texts());
+        });
+        journey.Step("the achievements screen counts what the progress earned", () =>
+        {
+            Assert.True(UiButton.ClickByName(engine, "Achievements_Button"));
+            host.RunFrames(10);
+            var texts = Texts();
+            Assert.Contains("2 / 9", texts);
+            Assert.Contains("Chromatic Graduate", texts);
+        });
     }
 }
