@@ -63,9 +63,3 @@ internal interface IAdvancing
 {
     void Advance(float deltaTime, float unscaledDeltaTime);
 }
-
-/// <summary>Something drawn with an opacity an animator can set (sprites, interface widgets).</summary>
-public interface IHasOpacity
-{
-    float Opacity { get; set; }
-}

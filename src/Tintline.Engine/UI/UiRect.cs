@@ -106,30 +106,6 @@ public sealed class UiRect : Component
     }
 }
 
-/// <summary>
-/// An opacity for everything under its object, multiplied down the tree, and two switches: whether the
-/// controls inside may be used, and whether the group takes the pointer at all.
-/// </summary>
-public sealed class CanvasGroup : Component
-{
-    float alpha = 1f;
-
-    public float Alpha
-    {
-        get => alpha;
-        set => alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-    }
-
-    /// <summary>False makes every control inside inert (and dimmed).</summary>
-    public bool interactable = true;
-
-    /// <summary>False lets the pointer pass through the whole group to what lies below.</summary>
-    public bool blocksPointer = true;
-}
-
-/// <summary>Cuts what its children draw to its own rectangle, and the pointer with it.</summary>
-public sealed class UiMask : Component { }
-
 /// <summary>A fixed height for an element inside a <see cref="VerticalList"/>.</summary>
 public sealed class UiLayoutElement : Component, IUiLayoutSize
 {
