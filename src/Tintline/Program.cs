@@ -129,7 +129,7 @@ public static class Program
         };
         engine.Systems.Install<IGameServices>(services);
         engine.Systems.Install<IServicesPlatform>(new LocalServicesPlatform(engine));
-        engine.Systems.Install<IRatingDialog>(new LocalRatingDialog(engine, () => SaveManager.Instance?.state.completedLevels ?? 0));
+        engine.Systems.Install<IRatingDialog>(new LocalRatingDialog(engine, () => SaveManager.Instance?.state.FinishedLevels() ?? 0));
         return services;
     }
 

@@ -44,6 +44,8 @@ public class LevelCardTests
     [InlineData(0, 1)]
     [InlineData(3, 4)]
     [InlineData(99, 10)]
+    [InlineData(int.MaxValue, 10)] // hand-edited counts open as the nearest sane one
+    [InlineData(-3, 1)]
     public void Cards_open_one_after_another_up_to_the_level_after_the_last_completed(int completed, int open)
     {
         var m = Build(completed);

@@ -128,17 +128,19 @@ internal sealed class LevelRig
         """;
 
     public readonly GameWorld W = new();
-    public readonly LevelFile Level = LevelFile.Parse(Text, "rig.level", _ => 0.5);
+    public readonly LevelFile Level;
     public IntroSequence Intro = null!;
     public ControlPersonaje Player = null!;
     public FinalFlag Flag = null!;
     public double Started;
 
-    public LevelRig()
+    /// <param name="number">The level the rig's course plays as (3 unless told).</param>
+    public LevelRig(int number = 3)
     {
+        Level = LevelFile.Parse(Text.Replace("level: 3", $"level: {number}", StringComparison.Ordinal), "rig.level", _ => 0.5);
         LocalizationManager.instance = null;
         W.Engine.Scenes.Register("Menu", _ => { });
-        W.Engine.Scenes.Set(Level.Number, "Level3", s => LevelScene.Build(s, Level, new LevelRunOptions()));
+        W.Engine.Scenes.Set(Level.Number, $"Level{number}", s => LevelScene.Build(s, Level, new LevelRunOptions()));
         W.Engine.Scenes.Load(Level.Number);
         Assert.True(W.Host.RunUntil(() => W.Engine.Scenes.ActiveIndex == Level.Number, 600));
         // The level's first frame has run.
@@ -259,6 +261,18 @@ public class LevelFinishTests
         Assert.True(rig.W.Host.RunUntil(() => rig.Flag.finished, 60 * 20));
         Assert.Equal(5, SaveManager.Instance.state.completedLevels);
         Assert.True(ScoreManager.Instance!.records[2].bestTime < ScoreManager.NoTime);
+    }
+
+    [Fact]
+    public void A_bonus_level_finished_first_records_its_own_entry_and_opens_no_card()
+    {
+        var rig = new LevelRig(11);
+        Assert.True(rig.W.Host.RunUntil(() => rig.Flag.finished, 60 * 20));
+        var state = SaveManager.Instance!.state;
+        Assert.Equal(0, state.completedLevels);
+        Assert.Contains("<completedLevels>0</completedLevels>", rig.W.Settings.GetString(SaveManager.SaveKey));
+        Assert.Equal(11, state.savedRecords.Count);
+        Assert.True(state.savedRecords[10].bestTime < ScoreManager.NoTime);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Tintline.Engine.UI;
+
 namespace Tintline.Game.Tests;
 
 public class SaveTests
@@ -208,5 +210,47 @@ public class RecordTests
         Assert.DoesNotContain(w.Info, t => t.StartsWith("NOW REPORTING", StringComparison.Ordinal));
         Assert.Equal(stored, w.Settings.GetString("save"));
         Assert.True(score.records[0].bestTime < 99999f); // still changed in memory
+    }
+}
+
+public class DamagedSaveTests
+{
+    /// <summary>Level 1's entry is damaged in each; level 2 holds a real run with a death.</summary>
+    [Theory]
+    [InlineData("<completedLevels>2</completedLevels><savedRecords><LevelRecords xsi:nil=\"true\" /><LevelRecords><bestTime>50</bestTime><deaths>1</deaths></LevelRecords></savedRecords>")]
+    [InlineData("<completedLevels>2</completedLevels><savedRecords><LevelRecords><bestTime>NaN</bestTime></LevelRecords><LevelRecords><bestTime>50</bestTime><deaths>1</deaths></LevelRecords></savedRecords>")]
+    [InlineData("<completedLevels>2</completedLevels><savedRecords><LevelRecords><bestTime>-INF</bestTime></LevelRecords><LevelRecords><bestTime>50</bestTime><deaths>1</deaths></LevelRecords></savedRecords>")]
+    public void A_damaged_entry_reads_as_no_record_in_the_menu_and_at_the_flag(string body)
+    {
+        var settings = new MemorySettings();
+        settings.SetString(SaveManager.SaveKey, "<SaveState xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\">" + body + "</SaveState>");
+        var w = new GameWorld(settings).Start(s =>
+        {
+            s.CreateObject("SaveManager").Add<SaveManager>();
+            s.CreateObject("ScoreManager").Add<ScoreManager>();
+            s.CreateObject("Achievements").Add<AchievementManager>();
+            var canvas = Ui.Canvas(s, "Canvas");
+            var boards = canvas.Object.Add<LeaderboardManager>();
+            boards.board = Ui.Rect(canvas.Object, "Cards").Object;
+            boards.cardPrefab = LeaderboardCardScript.Template();
+            boards.noRecordsTxt = Ui.Text(canvas.Object, "NoRecords", "").Object;
+        });
+        var score = ScoreManager.Instance!;
+
+        // The menu: no deathless run on level 1, no board card for it.
+        w.Engine.FindComponent<AchievementManager>()!.CheckAchievements();
+        Assert.DoesNotContain("expert", w.Services.Unlocks);
+        var boards = w.Engine.FindComponent<LeaderboardManager>()!;
+        boards.GenerateCards();
+        Assert.DoesNotContain(boards.board.Children, c => c.GetComponent<LeaderboardCardScript>()!.board == "board_level1");
+
+        // The flag: a 79.95 s run is level 1's record.
+        w.Host.Step();
+        score.StartCounters();
+        score.startTime = w.Engine.Time.UnscaledTime - 79.95f;
+        score.SetRecord(1);
+        Assert.Equal(79.95f, score.records[0].bestTime, 2);
+        Assert.Equal(0, score.records[0].deaths);
+        Assert.Same(score.records, SaveManager.Instance!.state.savedRecords);
     }
 }

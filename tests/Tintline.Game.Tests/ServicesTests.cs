@@ -151,8 +151,10 @@ public class AchievementTests
         { 4, new[] { 1, 2, 3, 4 }, new[] { "chromatic_graduate", "increasing_skill" } },
         { 10, new[] { 0, 0, 0, 0, 0, 1, 1, 1, 1, 1 }, new[] { "chromatic_graduate", "increasing_skill", "fine_tuned", "new_color", "fast_fingers", "completionist", "expert", "gamer" } },
         { 0, new[] { 0 }, new[] { "expert" } },
-        // A level without a time yet has 0 deaths and counts as deathless.
-        { 1, new[] { 3, -1 }, new[] { "chromatic_graduate", "expert" } },
+        // A level without a time yet holds no run: it counts neither as finished nor as deathless.
+        { 1, new[] { 3, -1 }, new[] { "chromatic_graduate" } },
+        // What finishing bonus level 11 first left: ten entries filled up to it, the count at 11.
+        { 11, new[] { -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 0 }, new[] { "expert" } },
     };
 
     [Theory]
@@ -187,7 +189,7 @@ public class StartServicesTests
     static GameWorld Menu(bool platformReady, bool signedIn, Action<GameWorld>? before = null)
     {
         var settings = new MemorySettings();
-        settings.SetString(SaveManager.SaveKey, Helper.Serialize(new SaveState { completedLevels = 1 }));
+        settings.SetString(SaveManager.SaveKey, Helper.Serialize(new SaveState { completedLevels = 1, savedRecords = { new LevelRecords { bestTime = 79.95f, deaths = 2 } } }));
         var w = new GameWorld(settings);
         w.Platform.IsInitialized = platformReady;
         w.Services.IsInitialized = signedIn;

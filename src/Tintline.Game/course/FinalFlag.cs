@@ -25,7 +25,8 @@ public class FinalFlag : Component
     {
         ScoreManager.Instance!.SetRecord(thisLevel);
         var save = SaveManager.Instance!;
-        if (save.state.completedLevels < thisLevel)
+        // A bonus level has no card: its entry is recorded, but it opens none of the cards before it.
+        if (thisLevel <= LevelCatalog.CardLevels && save.state.completedLevels < thisLevel)
         {
             save.state.completedLevels = thisLevel;
             save.Save();

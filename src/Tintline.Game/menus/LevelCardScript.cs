@@ -87,7 +87,7 @@ public class LevelCardScript : Component
     {
         if (ScoreManager.Instance is not { records: not null } scores) return null;
         var r = scores.GetRecords(level);
-        return r == null || !(r.bestTime < ScoreManager.NoTime) ? null : r;
+        return r is { HasTime: true } ? r : null;
     }
 
     /// <summary>"mm:ss": the minutes within the hour and the whole seconds of the time rounded to the nearest millisecond.</summary>

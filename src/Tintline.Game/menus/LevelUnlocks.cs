@@ -7,7 +7,8 @@ public class LevelUnlocks : Component
 
     public void UnlockLevels()
     {
-        int completed = SaveManager.Instance!.state.completedLevels;
+        // A hand-edited count (negative, or so large that one more wraps round) opens as the nearest sane one.
+        int completed = Math.Clamp(SaveManager.Instance!.state.completedLevels, 0, levelCards.Count);
         for (int i = 0; i < levelCards.Count; i++)
             if (i < completed + 1) levelCards[i].Unlock();
     }

@@ -43,6 +43,7 @@ public class SaveManager : Component
         try
         {
             state = Helper.Deserialize<SaveState>(text);
+            state.Repair();
         }
         catch (InvalidDataException e)
         {

@@ -53,7 +53,8 @@ public class ScoreManager : Component
             while (records.Count < lvl) records.Add(new LevelRecords());
         }
         var entry = records[lvl - 1];
-        if (levelTime < entry.bestTime)
+        // A damaged time (NaN, negative) is no record and never beaten otherwise.
+        if (!entry.HasTime || levelTime < entry.bestTime)
         {
             entry.bestTime = levelTime;
             entry.deaths = levelDeaths;

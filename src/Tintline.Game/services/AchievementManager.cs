@@ -23,10 +23,14 @@ public class AchievementManager : Component
 
     public void CheckAchievements()
     {
-        int c = SaveManager.Instance!.state.completedLevels;
-        int d = 0;
-        foreach (var entry in ScoreManager.Instance!.records)
-            if (entry.deaths == 0) d++;
+        // Only entries with a finished run count: those made to fill the list up to a later level hold no run,
+        // and a level counts towards the levels finished only once the progress has reached it, too.
+        var records = ScoreManager.Instance!.records;
+        int reached = Math.Clamp(SaveManager.Instance!.state.completedLevels, 0, LevelCatalog.CardLevels);
+        int c = 0;
+        for (int i = 0; i < reached && i < records.Count; i++)
+            if (records[i].HasTime) c++;
+        int d = records.Count(r => r.HasTime && r.deaths == 0);
 
         foreach (var (levels, names) in ByLevels)
         {

@@ -20,7 +20,7 @@ public class LeaderboardManager : Component
         }
         noRecordsTxt.SetActive(false);
         for (int i = 0; i < records.Count; i++)
-            if (records[i].bestTime < ScoreManager.NoTime)
+            if (records[i] is { HasTime: true })
                 CreateLeaderboardCard(i + 1, records[i].bestTime, records[i].deaths);
     }
 
