@@ -111,15 +111,20 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData(SystemLanguage.Spanish, -1, 1, "Jugar")]
-    [InlineData(SystemLanguage.English, -1, 0, "Play")]
-    [InlineData(SystemLanguage.French, -1, 0, "Play")]
+    [InlineData(SystemLanguage.Spanish, null, 1, "Jugar")]
+    [InlineData(SystemLanguage.English, null, 0, "Play")]
+    [InlineData(SystemLanguage.French, null, 0, "Play")]
     [InlineData(SystemLanguage.English, 1, 1, "Jugar")]
     [InlineData(SystemLanguage.Spanish, 0, 0, "Play")]
-    public void The_first_start_maps_the_device_language_and_a_stored_choice_wins(SystemLanguage device, int stored, int expected, string play)
+    // A stored number without a language file is no choice: the device's language, as on a first start.
+    [InlineData(SystemLanguage.Spanish, 2, 1, "Jugar")]
+    [InlineData(SystemLanguage.English, 2, 0, "Play")]
+    [InlineData(SystemLanguage.English, -1, 0, "Play")]
+    [InlineData(SystemLanguage.Spanish, -1, 1, "Jugar")]
+    public void The_first_start_maps_the_device_language_and_a_stored_choice_wins(SystemLanguage device, int? stored, int expected, string play)
     {
         var settings = WithConsent();
-        if (stored >= 0) settings.SetInt(LocalizationManager.LanguagePrefKey, stored);
+        if (stored is { } choice) settings.SetInt(LocalizationManager.LanguagePrefKey, choice);
         var r = new MenuRig(settings, device);
         Assert.Equal(expected, settings.GetInt(LocalizationManager.LanguagePrefKey));
         Assert.Equal(expected, LocalizationManager.instance!.currentLanguage);

@@ -77,13 +77,22 @@ public class LocalizationManager : Component
 
     /// <summary>
     /// The language stored for this device, or on the first start the device's language, which is then stored.
+    /// A stored number without a language file (a hand edit) is treated as a first start.
     /// </summary>
     public void LoadPreferredLanguage()
     {
         var settings = Engine.Settings;
-        if (!settings.HasKey(LanguagePrefKey)) settings.SetInt(LanguagePrefKey, GetSystemLanguageInt());
+        bool stored = settings.HasKey(LanguagePrefKey);
+        if (stored && !IsKnown(settings.GetInt(LanguagePrefKey)))
+        {
+            Log.Warning($"Stored setting \"{LanguagePrefKey}\" names no language file ({settings.GetInt(LanguagePrefKey)}); the device's language is used.");
+            stored = false;
+        }
+        if (!stored) settings.SetInt(LanguagePrefKey, GetSystemLanguageInt());
         LoadLocalizedText(settings.GetInt(LanguagePrefKey));
     }
+
+    bool IsKnown(int language) => language >= 0 && language < jsonList.Count;
 
     public void LoadLocalizedText(int language)
     {

@@ -42,15 +42,7 @@ public class MainMenuScript : Component
         MasterVolumeSlider();
         EffectsVolumeSlider();
 
-        var languages = LocalizationManager.instance!;
-        int language;
-        if (settings.HasKey(LocalizationManager.LanguagePrefKey)) language = settings.GetInt(LocalizationManager.LanguagePrefKey);
-        else
-        {
-            language = languages.GetSystemLanguageInt();
-            settings.SetInt(LocalizationManager.LanguagePrefKey, language);
-        }
-        languages.LoadLocalizedText(language);
+        LocalizationManager.instance!.LoadPreferredLanguage();
         // The main screen was switched on above, before its texts were loaded.
         RefreshLabels();
     }
