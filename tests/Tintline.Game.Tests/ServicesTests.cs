@@ -232,10 +232,14 @@ public class StartServicesTests
         Assert.NotNull(at);
         Assert.InRange(at!.Value, 2.5f, 2.6f);
         Assert.Equal(1, w.Services.InitializeCalls);
-        // Signed in on the next frame; the check ran before, so nothing is unlocked this time.
+        // The check at the start finds no sign-in yet; signed in on the next frame, it runs again, once.
+        Assert.Empty(w.Services.Unlocks);
         w.Frames(2);
         Assert.True(w.Services.IsInitialized);
-        Assert.Empty(w.Services.Unlocks);
+        Assert.Equal(["chromatic_graduate"], w.Services.Unlocks);
+        w.Host.RunGameSeconds(1);
+        Assert.Single(w.Services.Unlocks);
+        Assert.Equal(0, w.Engine.RunningSequenceCount);
         Assert.Equal(SafeArea.MenuTopMargin, -w.Engine.FindComponent<SafeArea>()!.Panel.offsetMax.Y);
     }
 

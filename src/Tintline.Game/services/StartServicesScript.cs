@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Tintline.Game.Services;
 
-/// <summary>Waits for the services platform, signs in, gives the menu panel its layout and grants achievements.</summary>
+/// <summary>Waits for the services platform, signs in, gives the menu panel its layout and grants achievements (again once the sign-in answers).</summary>
 public class StartServicesScript : Component
 {
     public const float PollInterval = 0.5f;
@@ -40,6 +40,14 @@ public class StartServicesScript : Component
         var services = Engine.Find<IGameServices>();
         if (services != null && !services.IsInitialized) services.Initialize();
         StartBanner();
+        if (!SaveManager.hasCheated) achievementManager.CheckAchievements();
+        // The sign-in answers on a later frame and the check above then grants nothing: repeat it once signed in.
+        if (services is { IsInitialized: false }) StartSequence(CheckWhenSignedIn(services));
+    }
+
+    IEnumerator CheckWhenSignedIn(IGameServices services)
+    {
+        while (!services.IsInitialized) yield return Wait.NextFrame;
         if (!SaveManager.hasCheated) achievementManager.CheckAchievements();
     }
 
