@@ -135,6 +135,36 @@ public class DeepLinkTests
         Assert.Equal(12, w.Engine.Scenes.ActiveIndex);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_link_while_a_dialog_waits_above_the_game_is_held_and_followed_once_it_is_answered(bool firstStartConsent)
+    {
+        var (w, _) = Game(12);
+        w.Frames(30);
+        Action answer;
+        if (firstStartConsent)
+        {
+            AppPrivacy.firstOpen = true;
+            answer = () => AppPrivacy.firstOpen = false;
+        }
+        else
+        {
+            // A platform dialog: on a canvas kept across scenes, so it would stay above the level.
+            var dialog = UiDialog.Create(Ui.Canvas(w.Engine.Scenes.Kept, "Overlay", 1000), "Sign in", dismissible: true);
+            dialog.Show();
+            answer = dialog.Dismiss;
+        }
+        w.Engine.Device.OpenLink("tintline://open?12");
+        w.Frames(300);
+        Assert.Equal(0, w.Engine.Scenes.ActiveIndex);
+        Assert.False(SceneLoader.changingScene);
+
+        answer();
+        w.Frames(150);
+        Assert.Equal(12, w.Engine.Scenes.ActiveIndex);
+    }
+
     [Fact]
     public void A_destroyed_manager_stops_listening_for_links()
     {

@@ -126,4 +126,33 @@ public class PauseTests
         Assert.Equal(scene, w.Engine.Scenes.ActiveIndex);
         Assert.Contains($"Scene {scene} \"Scene{scene}\" started.", w.Info.ToList());
     }
+
+    [Fact]
+    public void A_link_while_a_level_is_paused_resumes_it_and_the_bonus_level_starts_unpaused_and_playable()
+    {
+        var w = new GameWorld();
+        GameSetup.RegisterScenes(w.Engine, LevelFile.ContentFolder);
+        // As with --scene 1.
+        w.Engine.Scenes.Load(1);
+        Assert.True(w.Host.RunUntil(() => w.Engine.FindComponent<ControlPersonaje>() is { introEnded: true }, 60 * 10));
+        w.Engine.FindComponent<PauseScript>()!.PauseButton();
+        Assert.True(PauseScript.GameIsPaused);
+
+        w.Engine.Device.OpenLink("tintline://open?11");
+        Assert.True(w.Host.RunUntil(() => w.Engine.Scenes.ActiveIndex == 11, 60 * 10), "the bonus level never started");
+        w.Frames(60);
+        Assert.False(PauseScript.GameIsPaused);
+        Assert.Equal(1f, w.Engine.Time.TimeScale);
+        Assert.False(SceneLoader.changingScene);
+        Assert.False(SceneLoader.AnyCovering(w.Engine));
+        var player = w.Engine.FindComponent<ControlPersonaje>(includeInactive: true)!;
+        Assert.True(w.Host.RunUntil(() => player.introEnded, 60 * 10));
+        float x = player.Object.Position.X;
+        w.Frames(30);
+        Assert.True(player.Object.Position.X > x, "the character does not run");
+
+        // Later links are taken.
+        w.Engine.Device.OpenLink("tintline://open?12");
+        Assert.True(w.Host.RunUntil(() => w.Engine.Scenes.ActiveIndex == 12, 60 * 10), "a later link was refused");
+    }
 }

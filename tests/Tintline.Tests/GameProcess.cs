@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tintline.Tests;
 
@@ -34,6 +35,25 @@ internal static class GameProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Starts the game and leaves it running; the caller ends it by its process id.</summary>
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string?> env)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tintline.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "tintline-run-" + Guid.NewGuid().ToString("N"));
@@ -46,7 +66,7 @@ internal static class GameProcess
 /// An X display for window tests: the one in DISPLAY if it is running, otherwise our own Xvfb,
 /// stopped by its process id when the tests are done.
 /// </summary>
-public sealed class XDisplay : IDisposable
+public sealed partial class XDisplay : IDisposable
 {
     Process? xvfb;
 
@@ -89,6 +109,30 @@ public sealed class XDisplay : IDisposable
 
     public string? Display { get; }
     public string? Problem { get; }
+
+    /// <summary>Presses and releases a key (an X keysym name such as "Escape") on the display, as a player would.</summary>
+    public void Tap(string keysym)
+    {
+        var x = XOpenDisplay(Display!);
+        Assert.True(x != IntPtr.Zero, $"cannot open the display {Display}");
+        try
+        {
+            uint code = XKeysymToKeycode(x, XStringToKeysym(keysym));
+            _ = XTestFakeKeyEvent(x, code, true, 0);
+            _ = XFlush(x);
+            Thread.Sleep(100);
+            _ = XTestFakeKeyEvent(x, code, false, 0);
+            _ = XFlush(x);
+        }
+        finally { _ = XCloseDisplay(x); }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string name);
+    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial UIntPtr XStringToKeysym(string name);
+    [LibraryImport("libX11.so.6")] private static partial byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);
+    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
 
     static string? FindOnPath(string name)
     {

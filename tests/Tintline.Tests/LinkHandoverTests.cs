@@ -203,6 +203,65 @@ public class LinkHandoverTests
     }
 }
 
+/// <summary>A game in a window on its own display, paused with the real Escape key, then handed links by later launches.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class PausedLinkWindowTests : IClassFixture<XDisplay>
+{
+    readonly XDisplay display;
+
+    public PausedLinkWindowTests(XDisplay display) => this.display = display;
+
+    [Fact]
+    public void A_link_from_a_second_launch_takes_a_paused_level_to_the_bonus_level_and_later_links_still_work()
+    {
+        Assert.True(display.Display != null, display.Problem);
+        var dir = GameProcess.TempDir();
+        var logFile = Path.Combine(dir, "tintline.log");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null };
+        string Log() => File.Exists(logFile) ? File.ReadAllText(logFile) : "";
+        bool WaitFor(string line, int ms = 20_000)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!Log().Contains(line) && sw.ElapsedMilliseconds < ms) Thread.Sleep(50);
+            return Log().Contains(line);
+        }
+        void Hand(string link)
+        {
+            var r = GameProcess.Run(["--data-dir", dir, "--link", link], env, timeoutMs: 15_000);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.Equal("tintline: passed the link to the running game.", r.Stdout.Trim());
+        }
+
+        using var game = GameProcess.Start(["--data-dir", dir, "--scene", "1"], env);
+        try
+        {
+            Assert.True(WaitFor("Listening for links"), "the game does not take links\n" + Log());
+            Assert.True(WaitFor("Scene 1 \"Level1\" started."), Log());
+            // Past the start's half second of scene change, when a pause is taken.
+            Thread.Sleep(1500);
+            display.Tap("Escape");
+            Assert.True(WaitFor("Level paused.", 5000), "Escape did not pause the level\n" + Log());
+
+            Hand("tintline://open?11");
+            Assert.True(WaitFor("Scene 11 \"Level11\" started."), Log());
+            // The cover lifted: the loader removes itself only after that.
+            Assert.True(WaitFor("NOW DESTROYING LOADING CANVAS", 10_000), "the loading cover stayed\n" + Log());
+            Assert.Contains("Level resumed.", Log());
+
+            Thread.Sleep(1000);
+            Hand("tintline://open?12");
+            Assert.True(WaitFor("Scene 12 \"Level12\" started."), "a later link was refused\n" + Log());
+            Assert.DoesNotContain("a scene change is already under way", Log());
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit(5000);
+        }
+        Directory.Delete(dir, true);
+    }
+}
+
 public class DesktopEntryTests
 {
     static string RepoRoot()

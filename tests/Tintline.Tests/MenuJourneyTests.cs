@@ -82,4 +82,59 @@ public class MenuJourneyTests
             Assert.Contains("chromatic_graduate", services.Achievements().Where(a => a.Unlocked).Select(a => a.Name));
         });
     }
+    [Fact]
+    public void A_first_start_with_a_link_asks_consent_first_then_follows_the_link_and_asks_only_once()
+    {
+        var dir = GameProcess.TempDir();
+        var paths = UserPaths.UnderOneFolder(dir);
+        var lines = new MemoryLogSink();
+        var log = new Log(lines);
+        var settings = new JsonFileSettings(paths.SettingsFile, log);
+        var engine = new GameEngine(new EngineOptions { Log = log, Settings = settings, Paths = paths, Device = new Device { LaunchLink = "tintline://open?11" } });
+        GameSetup.Install(engine).MakeCurrent();
+        using var services = Program.InstallServices(engine, ScoreStore.InMemory(engine.Log), "ana");
+        GameSetup.RegisterScenes(engine, LevelFolder);
+        engine.Scenes.Load(0);
+        var host = new HeadlessHost(engine);
+        bool ConsentShown() => engine.Find("ConsentDialog") != null;
+        int Answers() => lines.Texts(LogLevel.Info).Count(t => t.StartsWith("Consent dialog completed", StringComparison.Ordinal));
+
+        var journey = new Journey();
+        journey.Step("the consent dialog is shown and the link waits behind it", () =>
+        {
+            host.RunGameSeconds(5);
+            Assert.True(ConsentShown());
+            Assert.Equal(0, engine.Scenes.ActiveIndex);
+            Assert.DoesNotContain(lines.Texts(LogLevel.Info), t => t.StartsWith("Scene 11", StringComparison.Ordinal));
+        });
+        journey.Step("consent is accepted and level 11 starts", () =>
+        {
+            Assert.True(UiButton.ClickByName(engine, "Button accept"));
+            Assert.True(host.RunUntil(() => engine.Scenes.ActiveIndex == 11, 60 * 10));
+            Assert.True(host.RunUntil(() => !SceneLoader.changingScene, 60 * 5));
+            Assert.False(ConsentShown());
+            Assert.Null(engine.Get<UiSystem>().TopScope());
+            Assert.False(PauseScript.GameIsPaused);
+            var player = engine.FindComponent<ControlPersonaje>(includeInactive: true)!;
+            Assert.True(host.RunUntil(() => player.introEnded, 60 * 10));
+            float x = player.Object.Position.X;
+            host.RunFrames(30);
+            Assert.True(player.Object.Position.X > x, "the character does not run");
+        });
+        journey.Step("the consent is stored once", () =>
+        {
+            Assert.Equal(1, Answers());
+            Assert.Contains(AppConsent.SettingsKey, File.ReadAllText(paths.SettingsFile));
+        });
+        journey.Step("back in the menu nothing asks again", () =>
+        {
+            engine.FindComponents<SceneLoader>().Last(l => !l.Object.IsDestroyed).ChangeScene(0);
+            Assert.True(host.RunUntil(() => engine.Scenes.ActiveIndex == 0, 60 * 10));
+            host.RunGameSeconds(3);
+            Assert.False(ConsentShown());
+            Assert.Equal(1, Answers());
+            Assert.True(services.IsInitialized);
+        });
+        Directory.Delete(dir, true);
+    }
 }

@@ -46,11 +46,13 @@ public class PauseScript : Component
         prevTimeScale = Time.TimeScale;
         Engine.Time.TimeScale = 0;
         GameIsPaused = true;
+        Log.Info("Level paused.");
         StartSequence(PauseTimer());
     }
 
     public void Resume()
     {
+        if (GameIsPaused) Log.Info("Level resumed.");
         pauseMenuUI.SetActive(false);
         Engine.Time.TimeScale = prevTimeScale;
         GameIsPaused = false;

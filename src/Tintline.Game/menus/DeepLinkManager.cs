@@ -25,16 +25,24 @@ public class DeepLinkManager : Component
 
     bool registered;
     Sequence? waitForMenu;
+    Sequence? holding;
+    int heldScene;
 
     protected override void OnCreate()
     {
         if (!GameState.Claim(this)) return;
         Engine.Device.LinkOpened += onDeepLinkActivated;
         registered = true;
+        Engine.KeepAcrossScenes(Object);
+    }
+
+    // The launch link waits for the scene's start, so that the first-start consent question, asked as the scene is
+    // made, can hold it.
+    protected override void OnStart()
+    {
         var link = Engine.Device.LaunchLink;
         if (string.IsNullOrEmpty(link)) deeplinkURL = NoLink;
         else onDeepLinkActivated(link);
-        Engine.KeepAcrossScenes(Object);
     }
 
     protected override void OnDestroyed()
@@ -70,6 +78,14 @@ public class DeepLinkManager : Component
             Log.Warning($"Link to scene {scene} ignored: a scene change is already under way.");
             return;
         }
+        if (HeldBack())
+        {
+            // Nothing plays behind a modal dialog: the newest link waits until it is answered or closed.
+            Log.Info($"Link to scene {scene} held until the dialog above the game is closed.");
+            heldScene = scene;
+            if (holding is not { IsRunning: true }) holding = StartSequence(FollowHeldLink());
+            return;
+        }
         var loader = LiveLoader();
         if (loader == null)
         {
@@ -80,6 +96,18 @@ public class DeepLinkManager : Component
         // A second link must not leave two sequences clicking the menu.
         StopSequence(waitForMenu);
         waitForMenu = StartSequence(WaitForMenu());
+    }
+
+    /// <summary>
+    /// While the first-start consent waits, or a dialog shown above every scene (the platform's) is open, a
+    /// scene change would start the level behind it.
+    /// </summary>
+    bool HeldBack() => AppPrivacy.firstOpen || Engine.Get<UiSystem>().TopScope() is { } top && top.Object.Scene == Engine.Scenes.Kept;
+
+    IEnumerator FollowHeldLink()
+    {
+        while (HeldBack()) yield return Wait.NextFrame;
+        OpenScene(heldScene);
     }
 
     /// <summary>

@@ -52,6 +52,8 @@ public class SceneLoader : Component
             Log.Warning($"Scene change to {scene} ignored: a change is already under way.");
             return;
         }
+        // Every way out of a paused level resumes it first: at time scale 0 the cover's fades would never move.
+        if (PauseScript.GameIsPaused) Engine.FindComponent<PauseScript>()?.Resume();
         if (FindOverlay() is { } current) current.Alpha = 0;
         background.raycastTarget = true;
         change = StartSequence(ChangeSceneCor(scene));
