@@ -190,6 +190,25 @@ public class LevelStartTests
         Assert.Equal(rig.Level.Start + LevelScene.CameraOffset, camera.Position, new Vec2Near(0.2f));
     }
 
+    [Fact]
+    public void An_intro_hop_made_after_long_play_hops_every_half_second_from_its_own_start()
+    {
+        var w = new GameWorld().Start(_ => { });
+        w.Frames(80 * 60);
+        var fake = w.Engine.CreateObject("FakePlayer");
+        var look = LevelKit.CharacterLook(w.Engine.Scenes.Active!, fake);
+        fake.Add<IntroHop>().anim = look.Anim;
+        int hops = 0;
+        float last = float.MaxValue;
+        for (int i = 0; i < 180; i++)
+        {
+            w.Frames(1);
+            if (look.Anim.IsInState("Jump") && look.Anim.StateTime <= last) hops++;
+            last = look.Anim.IsInState("Jump") ? look.Anim.StateTime : float.MaxValue;
+        }
+        Assert.Equal(6, hops); // at 0.4, 0.9, ... 2.9 s
+    }
+
     sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
