@@ -2,8 +2,9 @@ namespace Tintline.Game.Course;
 
 /// <summary>
 /// One background layer: a row of identical child tiles that follows a share of the camera's motion and never
-/// runs out, since the tile at one end moves over to the other when the camera nears it (as many as a jump needs, in one frame). In the main menu, where
-/// the camera stands still, the layer drifts left by itself and bobs along its curve.
+/// runs out, since the tile at one end moves over to the other when the camera nears it (as many as a camera jump
+/// needs, in one frame). In the main menu, where the camera stands still, the layer drifts left by itself and bobs
+/// along its curve.
 /// </summary>
 public class Parallax : Component
 {
