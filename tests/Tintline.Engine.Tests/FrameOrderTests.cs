@@ -114,6 +114,28 @@ public class FrameOrderTests
         Assert.Equal(7, steps);
     }
 
+    [Theory]
+    [InlineData(0.3, 1f)]     // longer than the 8 steps a frame may run
+    [InlineData(0.3, 2f)]
+    [InlineData(1.0, 1f)]     // longer than the clock's own cap as well
+    public void A_long_frame_advances_game_time_by_what_its_physics_steps_cover(double seconds, float timeScale)
+    {
+        int steps = 0;
+        var w = new TestWorld(s => s.CreateObject("P").Add<CountSteps>().OnStep = () => steps++);
+        w.Engine.Scenes.Load(0);
+        w.Engine.Frame(1.0 / 120);     // half a step carried into the long frame
+        w.Engine.Time.TimeScale = timeScale;
+        double before = w.Engine.Time.TimeAsDouble;
+        int stepsBefore = steps;
+        w.Engine.Frame(seconds);
+        double stepped = (steps - stepsBefore) * (double)w.Engine.Time.FixedDeltaTime;
+        Assert.Equal(w.Engine.MaxPhysicsStepsPerFrame, steps - stepsBefore);
+        Assert.Equal(stepped, w.Engine.Time.TimeAsDouble - before, 6);
+        Assert.Equal(stepped, w.Engine.Time.DeltaTime, 6);
+        w.Engine.Frame(1.0 / 120 / timeScale);   // the carried half step is still owed, not dropped
+        Assert.Equal(stepsBefore + w.Engine.MaxPhysicsStepsPerFrame + 1, steps);
+    }
+
     sealed class CountSteps : Component
     {
         public Action? OnStep;

@@ -192,6 +192,25 @@ public class LevelStartTests
         Assert.Equal(rig.Level.Start + LevelScene.CameraOffset, camera.Position, new Vec2Near(0.2f));
     }
 
+    [Fact]
+    public void An_intro_hop_made_after_long_play_hops_every_half_second_from_its_own_start()
+    {
+        var w = new GameWorld().Start(_ => { });
+        w.Frames(80 * 60);
+        var fake = w.Engine.CreateObject("FakePlayer");
+        var look = LevelKit.CharacterLook(w.Engine.Scenes.Active!, fake);
+        fake.Add<IntroHop>().anim = look.Anim;
+        int hops = 0;
+        float last = float.MaxValue;
+        for (int i = 0; i < 180; i++)
+        {
+            w.Frames(1);
+            if (look.Anim.IsInState("Jump") && look.Anim.StateTime <= last) hops++;
+            last = look.Anim.IsInState("Jump") ? look.Anim.StateTime : float.MaxValue;
+        }
+        Assert.Equal(6, hops); // at 0.4, 0.9, ... 2.9 s
+    }
+
     sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
@@ -365,22 +384,24 @@ public class ParallaxTests
         Assert.InRange(rig.Camera.Position.X, row[0] + 10, row[^1] - 10);
     }
 
-    [Fact]
-    public void A_jump_far_left_moves_one_tile_a_frame_until_the_row_reaches_past_the_camera()
+    [Theory]
+    [InlineData(-60f, 0f)]      // a respawn five tiles back
+    [InlineData(-200f, 0.5f)]
+    [InlineData(150f, 0.25f)]
+    public void After_a_long_camera_jump_the_row_covers_the_view_on_the_next_frame(float jumpTo, float speed)
     {
-        var rig = new Rig(0);
+        var rig = new Rig(speed);
         rig.W.Frames(2);
-        rig.Camera.Position = new Vector2(-60, 0);
-        var lefts = new List<float>();
-        for (int f = 0; f < 8; f++)
-        {
-            rig.W.Frames(1);
-            lefts.Add(rig.Row()[0]);
-        }
-        // -18 then -30, -42, -54, -66, -78: one tile per frame, then still.
-        Assert.Equal(new[] { -30f, -42f, -54f, -66f, -78f, -78f, -78f, -78f }, lefts.Select(x => MathF.Round(x)));
+        rig.Camera.Position = new Vector2(jumpTo, 0);
+        rig.W.Frames(1);
         var row = rig.Row();
+        var view = rig.Camera.GetComponent<Camera>()!.ViewRect;
+        Assert.InRange(view.X, row[0] - 6, float.MaxValue);
+        Assert.InRange(view.XMax, float.MinValue, row[^1] + 6);
         for (int i = 1; i < row.Length; i++) Assert.Equal(12f, row[i] - row[i - 1], 3);
+        // The row already reaches past the camera on both sides: nothing moves on the frames after.
+        rig.W.Frames(5);
+        Assert.Equal(row, rig.Row());
     }
 
     [Fact]

@@ -324,6 +324,19 @@ public class DeathAndCheckpointTests
     }
 
     [Fact]
+    public void A_hitch_does_not_eat_the_gap_to_a_borderline_running_at_the_character_s_speed()
+    {
+        var rig = new PlayerRig(new Vector2(0, 0.5f), borderlineX: -6f, surfaces: Floor("Ground", -20, 200));
+        rig.Line.currentSpeed = TestCourse.Tuning.MovementSpeed;
+        rig.Frames(30);
+        float Gap() => rig.Player.Object.Position.X - rig.Line.Object.Position.X;
+        float before = Gap();
+        rig.Engine.Frame(0.3);
+        Assert.Equal(before, Gap(), 2);
+        Assert.False(rig.Player.dying);
+    }
+
+    [Fact]
     public void The_borderline_kills_only_a_vulnerable_running_character_and_zones_set_its_speed()
     {
         var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: Floor("Ground", -20, 200));

@@ -262,6 +262,22 @@ public class StartServicesTests
     }
 
     [Fact]
+    public void The_real_menu_has_its_top_margin_from_the_first_frame_and_keeps_its_place_when_the_services_start()
+    {
+        var settings = new MemorySettings();
+        settings.SetString(AppConsent.SettingsKey, "{\"advertisingConsent\":2,\"notificationConsent\":0}");
+        var w = new GameWorld(settings);
+        w.Engine.Scenes.Register(GameSetup.MainMenuName, MainMenu.Build);
+        w.Start();
+        var panel = w.Engine.Scenes.Active!.AllObjects().Single(o => o.Name == "Panel" && o.GetComponent<SafeArea>() != null).GetComponent<UiRect>()!;
+        var first = panel.Rect;
+        Assert.NotNull(LoggedAt(w, 3));
+        w.Frames(2);
+        Assert.Equal(first, panel.Rect);
+        Assert.Equal(SafeArea.MenuTopMargin, -panel.offsetMax.Y);
+    }
+
+    [Fact]
     public void A_platform_that_never_comes_up_is_polled_for_as_long_as_the_menu_shows()
     {
         var w = Menu(platformReady: false, signedIn: false);

@@ -24,7 +24,7 @@ public enum AudioRenderMode
 /// Mixes the sound sources into stereo float at 48 kHz, through a look-ahead limiter.
 ///
 /// Positions belong to the game: at the start of every frame each playing source advances by the frame's
-/// real length (capped like the game clock by <see cref="Clock.MaximumDeltaTime"/>) times its pitch. So a
+/// real length (capped exactly as the game clock is for that frame) times its pitch. So a
 /// source's <see cref="SoundSource.Time"/> is the same with or without a sound device, headless runs are
 /// deterministic, and at time scale 1 the music runs exactly with the game clock, slow frames included.
 ///

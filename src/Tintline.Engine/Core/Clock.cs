@@ -11,6 +11,7 @@ public sealed class Clock
     int targetFrameRate = -1;
     internal double accumulator;
     internal bool inPhysicsStep;
+    internal double countedSeconds;
 
     /// <summary>Game clock in seconds (scaled).</summary>
     public float Time => (float)gameTime;
@@ -26,7 +27,10 @@ public sealed class Clock
     public double UnscaledTimeAsDouble => unscaledTime;
     public float UnscaledDeltaTime => unscaledDelta;
 
-    /// <summary>A slow frame advances game time by at most this much, so physics never spirals.</summary>
+    /// <summary>
+    /// A slow frame advances game time by at most this much, so physics never spirals. The engine caps it further
+    /// at what one frame's physics steps cover, so game time never runs ahead of the bodies.
+    /// </summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     public float TimeScale
@@ -54,13 +58,21 @@ public sealed class Clock
 
     public bool InPhysicsStep => inPhysicsStep;
 
-    internal void BeginFrame(double unscaledSeconds)
+    /// <param name="stepBudget">Game seconds the frame's physics steps can cover.</param>
+    internal void BeginFrame(double unscaledSeconds, double stepBudget)
     {
         if (!double.IsFinite(unscaledSeconds) || unscaledSeconds < 0) unscaledSeconds = 0;
         FrameCount++;
         unscaledTime += unscaledSeconds;
         unscaledDelta = (float)unscaledSeconds;
-        double scaled = Math.Min(unscaledSeconds, MaximumDeltaTime) * timeScale;
+        countedSeconds = Math.Min(unscaledSeconds, MaximumDeltaTime);
+        double scaled = countedSeconds * timeScale;
+        if (scaled > stepBudget)
+        {
+            // Time the steps cannot cover is dropped here, not after the frame updates have used it.
+            scaled = stepBudget;
+            countedSeconds = stepBudget / timeScale;
+        }
         frameDelta = (float)scaled;
         gameTime += scaled;
         accumulator += scaled;

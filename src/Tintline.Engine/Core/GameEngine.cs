@@ -103,7 +103,7 @@ public sealed class GameEngine
     public ExceptionPolicy Exceptions { get; set; }
     public bool CheckSceneWiring { get; set; }
     public FramePhase Phase { get; private set; }
-    /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped.</summary>
+    /// <summary>Most physics steps run in one frame; a longer frame advances game time by only what they cover.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
     public int RunningSequenceCount => Sequences.RunningCount;
 
@@ -127,8 +127,8 @@ public sealed class GameEngine
         Scenes.Process();
 
         Phase = FramePhase.Input;
-        Time.BeginFrame(unscaledSeconds);
-        Audio.BeginFrame(unscaledSeconds, Time.MaximumDeltaTime);
+        Time.BeginFrame(unscaledSeconds, StepBudget());
+        Audio.BeginFrame(unscaledSeconds, Time.countedSeconds);
         Input.BeginFrame();
         inputSource?.Poll(Input, Time.FrameCount);
 
@@ -137,7 +137,7 @@ public sealed class GameEngine
         int steps = 0;
         while (step > 0 && Time.accumulator + 1e-6 >= step)
         {
-            if (steps >= MaxPhysicsStepsPerFrame) { Time.accumulator = 0; break; }
+            if (steps >= MaxPhysicsStepsPerFrame) { Time.accumulator = 0; break; } // only if the step changed mid-frame
             Time.inPhysicsStep = true;
             try
             {
@@ -184,6 +184,14 @@ public sealed class GameEngine
             liveNeedsCompaction = false;
         }
         Phase = FramePhase.Idle;
+    }
+
+    // A frame's game time never outruns its physics steps: the remainder the accumulator carries stays under one
+    // step, so this many steps always fit. Without physics steps there is nothing to keep in line.
+    double StepBudget()
+    {
+        double step = Time.FixedDeltaTime;
+        return step > 0 && MaxPhysicsStepsPerFrame > 0 ? MaxPhysicsStepsPerFrame * step : double.PositiveInfinity;
     }
 
     /// <summary>

@@ -4,12 +4,17 @@ namespace Tintline.Game.Course;
 public class IntroHop : Component
 {
     public Animator anim = null!;
-    float next = 0.4f;
+    // Counted from this hop's own start: the game clock has run through everything played before it.
+    double started;
+    double next = 0.4;
+
+    protected override void OnStart() => started = Time.TimeAsDouble;
 
     protected override void OnFrame()
     {
-        if (Time.Time < next) return;
-        next += 0.5f;
+        double elapsed = Time.TimeAsDouble - started;
+        if (elapsed < next) return;
+        while (next <= elapsed) next += 0.5;
         anim.SetTrigger("Jump");
     }
 }

@@ -2,8 +2,9 @@ namespace Tintline.Game.Course;
 
 /// <summary>
 /// One background layer: a row of identical child tiles that follows a share of the camera's motion and never
-/// runs out, since the tile at one end moves over to the other when the camera nears it. In the main menu, where
-/// the camera stands still, the layer drifts left by itself and bobs along its curve.
+/// runs out, since the tile at one end moves over to the other when the camera nears it (as many as a camera jump
+/// needs, in one frame). In the main menu, where the camera stands still, the layer drifts left by itself and bobs
+/// along its curve.
 /// </summary>
 public class Parallax : Component
 {
@@ -57,8 +58,17 @@ public class Parallax : Component
         lastCameraX = cam.X;
         lastCameraY = cam.Y;
 
-        if (cameraTransform.Position.X < layerArray[leftIndex].Position.X + viewZone) ScrollLeft();
-        if (cameraTransform.Position.X > layerArray[rightIndex].Position.X - viewZone) ScrollRight();
+        // A jump (a respawn far behind) can leave the camera many tiles past the row's end: wrap all the tiles it
+        // needs in this frame, the last by the usual one-tile move. A row that moves with the camera (the sky) never
+        // gets a tile past that move, so it wraps as before.
+        float camX = cameraTransform.Position.X;
+        if (backgroundSize > 0)
+        {
+            while (camX < layerArray[leftIndex].Position.X + viewZone - backgroundSize) ScrollLeft();
+            while (camX > layerArray[rightIndex].Position.X - viewZone + backgroundSize) ScrollRight();
+        }
+        if (camX < layerArray[leftIndex].Position.X + viewZone) ScrollLeft();
+        if (camX > layerArray[rightIndex].Position.X - viewZone) ScrollRight();
     }
 
     void ScrollLeft()

@@ -51,6 +51,8 @@ public static class MainMenu
         var panel = Ui.Rect(root, "Panel");
         var safeArea = panel.Object.Add<SafeArea>();
         safeArea.Panel = panel;
+        // Laid out with the margin the services give it, so the menu does not drop when they start.
+        safeArea.SetBannerAreaMenu();
 
         menu.menuScreen = MainScreen(panel.Object, menu);
         menu.levelScreen = LevelScreen(panel.Object, menu);
