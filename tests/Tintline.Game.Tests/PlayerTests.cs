@@ -389,6 +389,52 @@ public class TestCourseRunTests
 
 public class ControlBindingTests
 {
+    /// <summary>Jumps from the ground over three seconds: how many, how high the first, and whether a request is left.</summary>
+    static (int Takeoffs, float Peak, bool StillPressed, InputTrack Recorded) TapRun(Key? key, InputTrack? replay = null)
+    {
+        var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: Floor("Ground", -20, 400));
+        var controls = rig.Engine.CreateObject("Controls").Add<PlayerControls>();
+        controls.player = rig.Player;
+        controls.replay = replay;
+        controls.record = new InputTrack();
+        if (key is Key k) rig.Engine.Systems.Install<IInputSource>(new ScriptedInput().Tap(rig.Engine.Time.FrameCount + 20, k));
+        float ground = 0, peak = 0, lastVy = 0;
+        int takeoffs = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            rig.Frames(1);
+            var p = rig.Player;
+            if (i == 15) ground = p.Object.Position.Y;
+            if (i > 15) peak = Math.Max(peak, p.Object.Position.Y - ground);
+            float vy = p.body.Velocity.Y;
+            if (vy > 5 && lastVy < 1) takeoffs++;
+            lastVy = vy;
+        }
+        return (takeoffs, peak, rig.Player.jumpPressed, controls.record);
+    }
+
+    [Fact]
+    public void A_tap_inside_one_frame_is_one_short_jump_from_every_jump_key_and_from_its_track()
+    {
+        var space = TapRun(Key.Space);
+        // Down and up on one frame, as a recorded run writes it.
+        var frames = space.Recorded.Events.Select(e => (e.Frame, e.Op)).ToList();
+        Assert.Equal(2, frames.Count);
+        Assert.Equal((frames[0].Frame, ControlOp.ActionDown), frames[0]);
+        Assert.Equal((frames[0].Frame, ControlOp.ActionUp), frames[1]);
+
+        var runs = new[] { ("Space", space), ("W", TapRun(Key.W)), ("Up", TapRun(Key.Up)), ("replay", TapRun(null, space.Recorded)) };
+        foreach (var (name, run) in runs)
+        {
+            Assert.True(run.Takeoffs == 1, $"{name}: {run.Takeoffs} jumps");
+            Assert.False(run.StillPressed, name);
+            // Cut by the release: well below a held jump's 2.3 units.
+            Assert.InRange(run.Peak, 0.3f, 1.2f);
+            Assert.Equal(space.Peak, run.Peak);
+        }
+    }
+
+
     [Fact]
     public void Keys_and_the_on_screen_jump_control_press_and_release_the_jump()
     {

@@ -49,6 +49,10 @@ public partial class ControlPersonaje : Component
     public PlayerColor currentColor;
     internal Color touchingColor;
     internal bool jumpPressed;
+    // A press not yet seen by a jump, and a release that came with it in the same frame: the release waits for the
+    // jump to take off, so a tap between two frames is a short hop and not nothing.
+    bool pressUnseen;
+    bool releaseAfterJump;
     internal bool usedCancelJump;
     internal bool grounded;
     internal bool walled;
@@ -87,7 +91,6 @@ public partial class ControlPersonaje : Component
         if (dying) return;
         CheckTouchingColors();
         RaycastDetection();
-        if (Input.WentDown(Key.Space)) jumpPressed = true;
     }
 
     protected override void OnLateFrame()
@@ -111,6 +114,17 @@ public partial class ControlPersonaje : Component
     // Motion ---------------------------------------------------------------------------------
 
     void Jump()
+    {
+        TryJump();
+        pressUnseen = false;
+        if (releaseAfterJump)
+        {
+            releaseAfterJump = false;
+            CancelJump();
+        }
+    }
+
+    void TryJump()
     {
         if (!jumpPressed || !touching) return;
         if (grounded && !walled && walljumpDelay <= 0)
@@ -149,9 +163,18 @@ public partial class ControlPersonaje : Component
         body.GravityScale = defaultGravity;
     }
 
-    public void ActionDown() => jumpPressed = true;
+    public void ActionDown()
+    {
+        jumpPressed = true;
+        pressUnseen = true;
+        releaseAfterJump = false;
+    }
 
-    public void ActionUp() => CancelJump();
+    public void ActionUp()
+    {
+        if (jumpPressed && pressUnseen) releaseAfterJump = true;
+        else CancelJump();
+    }
 
     void CancelJump()
     {
@@ -376,6 +399,8 @@ public partial class ControlPersonaje : Component
         body.GravityScale = defaultGravity;
         walljumpDelay = 0;
         jumpPressed = false;
+        pressUnseen = false;
+        releaseAfterJump = false;
         dying = false;
         trail.Enabled = true;
     }
