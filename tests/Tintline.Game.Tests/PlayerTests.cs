@@ -75,6 +75,38 @@ public class MotionTests
     }
 
     [Fact]
+    public void A_held_climb_keeps_the_wall_one_contact_one_stomp_and_one_jump_sound()
+    {
+        // A run-up, a jump into an 8-unit wall, held to the top.
+        var rig = new PlayerRig(new Vector2(0.5f, 0.5f), surfaces: new[] { Floor("Ground", -20, 4), ("Wall", 4f, 30f, -4f, 8f, PlayerColor.White) });
+        rig.Frames(5);
+        var p = rig.Player;
+        int jumpSounds = 0, contactSounds = 0, stomps = 0, lostWall = 0;
+        rig.Engine.Audio.OneShotStarted = (_, clip) =>
+        {
+            if (clip == p.aClip_Jump) jumpSounds++;
+            if (clip == p.aClip_Land) contactSounds++;
+        };
+        p.ActionDown();
+        int particles = 0;
+        bool onWall = false;
+        rig.Until(() =>
+        {
+            if (p.particles_wallStomp.ParticleCount > particles) stomps++;
+            particles = p.particles_wallStomp.ParticleCount;
+            if (onWall && !p.touching && p.walled) lostWall++;
+            onWall |= p.touching && p.walled;
+            return p.Object.Position.Y > 8.5f && !p.walled;
+        }, 120, "the climb over the top");
+
+        Assert.Equal(0, lostWall);
+        Assert.Equal(1, contactSounds);
+        Assert.Equal(1, stomps);
+        Assert.Equal(2, jumpSounds); // the run-up's jump and the climb's
+        rig.Until(() => p.grounded && p.Object.Position.X > 4.5f, 120, "standing on top");
+    }
+
+    [Fact]
     public void Stop_moving_decelerates_to_rest()
     {
         var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: Floor("Ground", -20, 200));

@@ -29,7 +29,6 @@ public partial class ControlPersonaje : Component
     internal float movementSpeed;
     internal float jumpPower;
     internal float verticalUpForce;
-    internal float verticalLeftAccel;
     internal float verticalRightAccel;
     internal float verticalNoGravTime;
     internal float detectionDistance;
@@ -135,9 +134,10 @@ public partial class ControlPersonaje : Component
         }
         if (touching && walled)
         {
-            anim.SetTrigger("JumpVer");
+            // Re-applied every step of a climb: the character holds the wall (no push away from it, which broke
+            // the contact every few frames), and the pose and the sound start once per jump.
+            if (walljumpDelay <= 0 || !jumpSounded) anim.SetTrigger("JumpVer");
             body.Velocity = new Vector2(0, verticalUpForce);
-            body.Velocity += new Vector2(-verticalLeftAccel * Time.FixedDeltaTime, 0);
             walljumpDelay = verticalNoGravTime;
             JumpSound();
         }
