@@ -107,6 +107,21 @@ public class MotionTests
     }
 
     [Fact]
+    public void Stopping_inside_a_wall_jump_window_restores_gravity()
+    {
+        var rig = new PlayerRig(new Vector2(3.5f, 0.5f), surfaces: new[] { Floor("Ground", -20, 4), ("Wall", 4f, 30f, -4f, 12f, PlayerColor.White) });
+        rig.Frames(20);
+        rig.Player.ActionDown();
+        rig.Frames(10);
+        rig.Player.ActionUp();
+        Assert.True(rig.Player.walljumpDelay > 0 && rig.Player.body.GravityScale == 0, "floating in the window");
+        rig.Player.StopMoving(); // the flag reached mid-climb
+        rig.Frames(120);
+        Assert.Equal(rig.Player.defaultGravity, rig.Player.body.GravityScale);
+        Assert.True(rig.Player.grounded && rig.Player.Object.Position.Y < 0.6f, $"back on the ground, at {rig.Player.Object.Position}");
+    }
+
+    [Fact]
     public void Stop_moving_decelerates_to_rest()
     {
         var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: Floor("Ground", -20, 200));

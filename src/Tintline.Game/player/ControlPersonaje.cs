@@ -197,6 +197,7 @@ public partial class ControlPersonaje : Component
     public void StopMoving()
     {
         stopMoving = true;
+        body.GravityScale = defaultGravity; // a wall jump's float ends here, or nothing would bring it back
         StartSequence(Decelerate());
     }
 
