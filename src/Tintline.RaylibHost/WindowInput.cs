@@ -33,15 +33,13 @@ public sealed class WindowInput : IInputSource
         return list.ToArray();
     }
 
+    readonly HashSet<KeyboardKey> pressedKeys = new();
+
     public void Poll(InputState state, long frame)
     {
-        foreach (var (key, rk) in Keys)
-        {
-            bool down = Raylib.IsKeyDown(rk);
-            // A press and release between two frames still counts as a press.
-            if (!down && Raylib.IsKeyPressed(rk)) state.TapKey(key);
-            else state.SetKey(key, down);
-        }
+        pressedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
+        ReadKeys(state, rk => Raylib.IsKeyDown(rk), pressedKeys);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) state.AddTypedText(char.ConvertFromUtf32(c));
         if (Raylib.IsGamepadAvailable(0))
@@ -67,4 +65,19 @@ public sealed class WindowInput : IInputSource
     }
 
     bool pendingRelease;
+
+    /// <summary>
+    /// The keyboard into the input state: whether each key is down now, and the keys pressed since the last poll.
+    /// A key pressed and released between two polls is down in neither poll, so only the key-press queue shows
+    /// it; it becomes a tap (down and up in this frame).
+    /// </summary>
+    internal static void ReadKeys(InputState state, Func<KeyboardKey, bool> isDown, IReadOnlySet<KeyboardKey> pressedSincePoll)
+    {
+        foreach (var (key, rk) in Keys)
+        {
+            bool down = isDown(rk);
+            if (!down && pressedSincePoll.Contains(rk)) state.TapKey(key);
+            else state.SetKey(key, down);
+        }
+    }
 }

@@ -75,6 +75,53 @@ public class MotionTests
     }
 
     [Fact]
+    public void A_held_climb_keeps_the_wall_one_contact_one_stomp_and_one_jump_sound()
+    {
+        // A run-up, a jump into an 8-unit wall, held to the top.
+        var rig = new PlayerRig(new Vector2(0.5f, 0.5f), surfaces: new[] { Floor("Ground", -20, 4), ("Wall", 4f, 30f, -4f, 8f, PlayerColor.White) });
+        rig.Frames(5);
+        var p = rig.Player;
+        int jumpSounds = 0, contactSounds = 0, stomps = 0, lostWall = 0;
+        rig.Engine.Audio.OneShotStarted = (_, clip) =>
+        {
+            if (clip == p.aClip_Jump) jumpSounds++;
+            if (clip == p.aClip_Land) contactSounds++;
+        };
+        p.ActionDown();
+        int particles = 0;
+        bool onWall = false;
+        rig.Until(() =>
+        {
+            if (p.particles_wallStomp.ParticleCount > particles) stomps++;
+            particles = p.particles_wallStomp.ParticleCount;
+            if (onWall && !p.touching && p.walled) lostWall++;
+            onWall |= p.touching && p.walled;
+            return p.Object.Position.Y > 8.5f && !p.walled;
+        }, 120, "the climb over the top");
+
+        Assert.Equal(0, lostWall);
+        Assert.Equal(1, contactSounds);
+        Assert.Equal(1, stomps);
+        Assert.Equal(2, jumpSounds); // the run-up's jump and the climb's
+        rig.Until(() => p.grounded && p.Object.Position.X > 4.5f, 120, "standing on top");
+    }
+
+    [Fact]
+    public void Stopping_inside_a_wall_jump_window_restores_gravity()
+    {
+        var rig = new PlayerRig(new Vector2(3.5f, 0.5f), surfaces: new[] { Floor("Ground", -20, 4), ("Wall", 4f, 30f, -4f, 12f, PlayerColor.White) });
+        rig.Frames(20);
+        rig.Player.ActionDown();
+        rig.Frames(10);
+        rig.Player.ActionUp();
+        Assert.True(rig.Player.walljumpDelay > 0 && rig.Player.body.GravityScale == 0, "floating in the window");
+        rig.Player.StopMoving(); // the flag reached mid-climb
+        rig.Frames(120);
+        Assert.Equal(rig.Player.defaultGravity, rig.Player.body.GravityScale);
+        Assert.True(rig.Player.grounded && rig.Player.Object.Position.Y < 0.6f, $"back on the ground, at {rig.Player.Object.Position}");
+    }
+
+    [Fact]
     public void Stop_moving_decelerates_to_rest()
     {
         var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: Floor("Ground", -20, 200));
@@ -402,6 +449,52 @@ public class TestCourseRunTests
 
 public class ControlBindingTests
 {
+    /// <summary>Jumps from the ground over three seconds: how many, how high the first, and whether a request is left.</summary>
+    static (int Takeoffs, float Peak, bool StillPressed, InputTrack Recorded) TapRun(Key? key, InputTrack? replay = null)
+    {
+        var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: Floor("Ground", -20, 400));
+        var controls = rig.Engine.CreateObject("Controls").Add<PlayerControls>();
+        controls.player = rig.Player;
+        controls.replay = replay;
+        controls.record = new InputTrack();
+        if (key is Key k) rig.Engine.Systems.Install<IInputSource>(new ScriptedInput().Tap(rig.Engine.Time.FrameCount + 20, k));
+        float ground = 0, peak = 0, lastVy = 0;
+        int takeoffs = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            rig.Frames(1);
+            var p = rig.Player;
+            if (i == 15) ground = p.Object.Position.Y;
+            if (i > 15) peak = Math.Max(peak, p.Object.Position.Y - ground);
+            float vy = p.body.Velocity.Y;
+            if (vy > 5 && lastVy < 1) takeoffs++;
+            lastVy = vy;
+        }
+        return (takeoffs, peak, rig.Player.jumpPressed, controls.record);
+    }
+
+    [Fact]
+    public void A_tap_inside_one_frame_is_one_short_jump_from_every_jump_key_and_from_its_track()
+    {
+        var space = TapRun(Key.Space);
+        // Down and up on one frame, as a recorded run writes it.
+        var frames = space.Recorded.Events.Select(e => (e.Frame, e.Op)).ToList();
+        Assert.Equal(2, frames.Count);
+        Assert.Equal((frames[0].Frame, ControlOp.ActionDown), frames[0]);
+        Assert.Equal((frames[0].Frame, ControlOp.ActionUp), frames[1]);
+
+        var runs = new[] { ("Space", space), ("W", TapRun(Key.W)), ("Up", TapRun(Key.Up)), ("replay", TapRun(null, space.Recorded)) };
+        foreach (var (name, run) in runs)
+        {
+            Assert.True(run.Takeoffs == 1, $"{name}: {run.Takeoffs} jumps");
+            Assert.False(run.StillPressed, name);
+            // Cut by the release: well below a held jump's 2.3 units.
+            Assert.InRange(run.Peak, 0.3f, 1.2f);
+            Assert.Equal(space.Peak, run.Peak);
+        }
+    }
+
+
     [Fact]
     public void Keys_and_the_on_screen_jump_control_press_and_release_the_jump()
     {

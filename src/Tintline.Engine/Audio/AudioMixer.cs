@@ -271,8 +271,12 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>Told of every one-shot a source starts, so tests can count the effects a run plays.</summary>
+    internal Action<SoundSource, AudioClip>? OneShotStarted { get; set; }
+
     internal void PlayOneShot(SoundSource s, AudioClip clip)
     {
+        OneShotStarted?.Invoke(s, clip);
         lock (gate)
         {
             var owner = s.voice!;

@@ -172,7 +172,6 @@ public sealed class LevelFile
                 case "run-speed": level.Tuning = t with { MovementSpeed = Positive(value) }; break;
                 case "jump-power": level.Tuning = t with { JumpPower = Positive(value) }; break;
                 case "climb-power": level.Tuning = t with { VerticalUpForce = Positive(value) }; break;
-                case "wall-push": level.Tuning = t with { VerticalLeftAccel = Positive(value) }; break;
                 case "wall-drift": level.Tuning = t with { VerticalRightAccel = Plain(value, "wall-drift") }; break;
                 case "climb-float": level.Tuning = t with { VerticalNoGravTime = Positive(value) }; break;
                 case "start":
@@ -184,7 +183,7 @@ public sealed class LevelFile
                 case "borderline-speed": pendingBorderlineSpeed = value; break;
                 case "grid": level.Grid = Positive(value); break;
                 default:
-                    throw Error($"unknown header \"{key}\" (level, title, song, theme, grid, run-speed, jump-power, climb-power, wall-push, wall-drift, climb-float, start, borderline-start, borderline-speed)");
+                    throw Error($"unknown header \"{key}\" (level, title, song, theme, grid, run-speed, jump-power, climb-power, wall-drift, climb-float, start, borderline-start, borderline-speed)");
             }
         }
 

@@ -29,7 +29,6 @@ public partial class ControlPersonaje : Component
     internal float movementSpeed;
     internal float jumpPower;
     internal float verticalUpForce;
-    internal float verticalLeftAccel;
     internal float verticalRightAccel;
     internal float verticalNoGravTime;
     internal float detectionDistance;
@@ -49,6 +48,10 @@ public partial class ControlPersonaje : Component
     public PlayerColor currentColor;
     internal Color touchingColor;
     internal bool jumpPressed;
+    // A press not yet seen by a jump, and a release that came with it in the same frame: the release waits for the
+    // jump to take off, so a tap between two frames is a short hop and not nothing.
+    bool pressUnseen;
+    bool releaseAfterJump;
     internal bool usedCancelJump;
     internal bool grounded;
     internal bool walled;
@@ -87,7 +90,6 @@ public partial class ControlPersonaje : Component
         if (dying) return;
         CheckTouchingColors();
         RaycastDetection();
-        if (Input.WentDown(Key.Space)) jumpPressed = true;
     }
 
     protected override void OnLateFrame()
@@ -112,6 +114,17 @@ public partial class ControlPersonaje : Component
 
     void Jump()
     {
+        TryJump();
+        pressUnseen = false;
+        if (releaseAfterJump)
+        {
+            releaseAfterJump = false;
+            CancelJump();
+        }
+    }
+
+    void TryJump()
+    {
         if (!jumpPressed || !touching) return;
         if (grounded && !walled && walljumpDelay <= 0)
         {
@@ -121,9 +134,10 @@ public partial class ControlPersonaje : Component
         }
         if (touching && walled)
         {
-            anim.SetTrigger("JumpVer");
+            // Re-applied every step of a climb: the character holds the wall (no push away from it, which broke
+            // the contact every few frames), and the pose and the sound start once per jump.
+            if (walljumpDelay <= 0 || !jumpSounded) anim.SetTrigger("JumpVer");
             body.Velocity = new Vector2(0, verticalUpForce);
-            body.Velocity += new Vector2(-verticalLeftAccel * Time.FixedDeltaTime, 0);
             walljumpDelay = verticalNoGravTime;
             JumpSound();
         }
@@ -149,9 +163,18 @@ public partial class ControlPersonaje : Component
         body.GravityScale = defaultGravity;
     }
 
-    public void ActionDown() => jumpPressed = true;
+    public void ActionDown()
+    {
+        jumpPressed = true;
+        pressUnseen = true;
+        releaseAfterJump = false;
+    }
 
-    public void ActionUp() => CancelJump();
+    public void ActionUp()
+    {
+        if (jumpPressed && pressUnseen) releaseAfterJump = true;
+        else CancelJump();
+    }
 
     void CancelJump()
     {
@@ -174,6 +197,7 @@ public partial class ControlPersonaje : Component
     public void StopMoving()
     {
         stopMoving = true;
+        body.GravityScale = defaultGravity; // a wall jump's float ends here, or nothing would bring it back
         StartSequence(Decelerate());
     }
 
@@ -376,6 +400,8 @@ public partial class ControlPersonaje : Component
         body.GravityScale = defaultGravity;
         walljumpDelay = 0;
         jumpPressed = false;
+        pressUnseen = false;
+        releaseAfterJump = false;
         dying = false;
         trail.Enabled = true;
     }

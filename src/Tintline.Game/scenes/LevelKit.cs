@@ -11,7 +11,6 @@ public sealed record CharacterTuning
     public float MovementSpeed { get; init; } = 8f;
     public float JumpPower { get; init; } = 15f;
     public float VerticalUpForce { get; init; } = 9f;
-    public float VerticalLeftAccel { get; init; } = 60f;
     public float VerticalRightAccel { get; init; } = 3f;
     public float VerticalNoGravTime { get; init; } = 0.25f;
     public float DetectionDistance { get; init; } = 0.6f;
@@ -88,7 +87,6 @@ public static class LevelKit
         c.movementSpeed = tuning.MovementSpeed;
         c.jumpPower = tuning.JumpPower;
         c.verticalUpForce = tuning.VerticalUpForce;
-        c.verticalLeftAccel = tuning.VerticalLeftAccel;
         c.verticalRightAccel = tuning.VerticalRightAccel;
         c.verticalNoGravTime = tuning.VerticalNoGravTime;
         c.detectionDistance = tuning.DetectionDistance;
