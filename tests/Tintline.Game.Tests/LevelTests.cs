@@ -57,6 +57,7 @@ public class LevelFileTests
     [InlineData("layer hills 1.5 0", "line 5: a layer's shares of the camera's motion must be 0 to 1")]
     [InlineData("level: 3", "line 5: \"level\" is given twice (first on line 1)")]
     [InlineData("gravity: 3", "line 5: unknown header \"gravity\"")]
+    [InlineData("wall-push: 60", "line 5: \"wall-push\" is no longer used: a climb holds the wall now")]
     [InlineData("borderline-start: -5", "line 5: the borderline would pass the waiting character during the intro")]
     public void A_mistake_names_the_file_and_line(string extra, string message)
     {

@@ -172,6 +172,8 @@ public sealed class LevelFile
                 case "run-speed": level.Tuning = t with { MovementSpeed = Positive(value) }; break;
                 case "jump-power": level.Tuning = t with { JumpPower = Positive(value) }; break;
                 case "climb-power": level.Tuning = t with { VerticalUpForce = Positive(value) }; break;
+                // Older level files may set it: say why it went rather than calling it unknown.
+                case "wall-push": throw Error("\"wall-push\" is no longer used: a climb holds the wall now; remove the line");
                 case "wall-drift": level.Tuning = t with { VerticalRightAccel = Plain(value, "wall-drift") }; break;
                 case "climb-float": level.Tuning = t with { VerticalNoGravTime = Positive(value) }; break;
                 case "start":
