@@ -142,9 +142,49 @@ public sealed class ScoreStoreTests : TempFolderTest
         Assert.Empty(lines.Texts(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(-1, "has an invalid schema version; this game cannot use it.")]
+    [InlineData(int.MinValue, "has an invalid schema version; this game cannot use it.")]
+    [InlineData(99, "has schema version 99, newer than this game's 2; this game cannot use it.")]
+    public void A_schema_version_with_no_migration_is_moved_aside_whole_and_a_fresh_file_works(int version, string logged)
+    {
+        Sql(DbPath, $"CREATE TABLE future (x); INSERT INTO future VALUES ('kept'); PRAGMA user_version = {version};");
+        byte[] before = File.ReadAllBytes(DbPath);
+
+        using (var store = Open())
+        {
+            string aside = DbPath + ".unknown-version-20250102T030405Z";
+            Assert.Equal(before, File.ReadAllBytes(aside));
+            Assert.Contains($"Game services store: {DbPath} {logged}", lines.Texts(LogLevel.Error));
+            Assert.Contains($"Game services store: moved the file aside to {aside}; starting a fresh one.", lines.Texts(LogLevel.Error));
+            Assert.False(store.FellBackToMemory);
+            Assert.Equal(ScoreStore.LatestVersion, store.SchemaVersion);
+            Assert.True(store.ReportScore("board_level1", store.LocalPlayer("ana")!.Id, 42000));
+        }
+        using (var store = Open())
+            Assert.Equal(42000, store.ScoreOf("board_level1", store.LocalPlayer("ana")!.Id)!.Value);
+        Assert.Single(Directory.GetFiles(Folder, "services.db.unknown-version-*"));
+        Assert.Empty(Directory.GetFiles(Folder, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_file_at_an_unknown_version_that_cannot_be_moved_is_left_and_the_run_keeps_its_data_in_memory()
+    {
+        Sql(DbPath, "PRAGMA user_version = -1;");
+        byte[] before = File.ReadAllBytes(DbPath);
+        // A folder where the moved file would go stops the move.
+        Directory.CreateDirectory(DbPath + ".unknown-version-20250102T030405Z");
+        using (var store = Open())
+        {
+            Assert.True(store.FellBackToMemory);
+            Assert.Contains(lines.Texts(LogLevel.Error), l => l.StartsWith($"Game services store: cannot move the file {DbPath} aside", StringComparison.Ordinal));
+            Assert.True(store.ReportScore("board_level1", store.LocalPlayer("ana")!.Id, 42000));
+        }
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+    }
+
     public static TheoryData<string, string> Unusable => new()
     {
-        { "newer schema", "has schema version 99, newer than this game's" },
         { "held by another program", "another program is using it" },
         { "folder is a file", "Game services store: cannot use the folder" },
     };
@@ -155,11 +195,7 @@ public sealed class ScoreStoreTests : TempFolderTest
     {
         string folder = Folder;
         SqliteConnection? holder = null;
-        if (why == "newer schema")
-        {
-            Sql(DbPath, "CREATE TABLE future (x); PRAGMA user_version = 99;");
-        }
-        else if (why == "held by another program")
+        if (why == "held by another program")
         {
             using (Open()) { }
             holder = new SqliteConnection($"Data Source={DbPath};Pooling=False");

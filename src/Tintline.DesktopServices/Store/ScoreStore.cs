@@ -19,9 +19,10 @@ public sealed class ScoreStoreOptions
 
 /// <summary>
 /// The local game-services database: players, the best time of each player on each board, and unlocked
-/// achievements, in one SQLite file. A damaged file is moved aside and replaced by a fresh one; a file that
-/// cannot be used at all (a folder without write access, another process holding it, a newer schema) is left
-/// as it is and the store keeps this run's data in memory. Every failure is written to the log; nothing throws
+/// achievements, in one SQLite file. A damaged file, or one at a schema version this game cannot migrate
+/// (negative, or newer), is moved aside and replaced by a fresh one; a file that cannot be used at all (a
+/// folder without write access, another process holding it) is left as it is and the store keeps this run's
+/// data in memory. Every failure is written to the log; nothing throws
 /// out of the store. Lower values are better: the boards hold times.
 /// </summary>
 public sealed class ScoreStore : IDisposable
@@ -112,12 +113,16 @@ public sealed class ScoreStore : IDisposable
             {
                 conn = Connect(path, options);
                 long version = ReadVersion(conn);
-                if (version > LatestVersion)
+                if ((version < 0 || version > LatestVersion) && attempt == 0)
                 {
-                    // A later version of the game wrote it: keep it whole for that version.
-                    log.Error($"Game services store: {path} has schema version {version}, newer than this game's {LatestVersion}; it is left untouched.");
+                    // No step leads from it to ours (a flipped header byte, or a later game): kept whole under
+                    // a name that says why, so a later game or a person can still take it back.
                     conn.Dispose();
-                    return FallBack(log, options, null);
+                    string why = version < 0 ? "an invalid schema version" : $"schema version {version}, newer than this game's {LatestVersion}";
+                    log.Error($"Game services store: {path} has {why}; this game cannot use it.");
+                    if (!MoveAside(path, log, (options.UtcNow ?? (() => DateTime.UtcNow))(), UnknownVersionTag))
+                        return FallBack(log, options, null);
+                    continue;
                 }
                 Migrate(conn, version);
                 return new ScoreStore(conn, path, false, log, options);
@@ -126,7 +131,7 @@ public sealed class ScoreStore : IDisposable
             {
                 conn?.Dispose();
                 log.Error($"Game services store: {path} is damaged ({e.Message}).");
-                if (!MoveAside(path, log, utc: (options.UtcNow ?? (() => DateTime.UtcNow))()))
+                if (!MoveAside(path, log, (options.UtcNow ?? (() => DateTime.UtcNow))(), CorruptTag))
                     return FallBack(log, options, null);
             }
             catch (SqliteException e)
@@ -138,7 +143,7 @@ public sealed class ScoreStore : IDisposable
                 conn?.Dispose();
                 return fallback;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 conn?.Dispose();
                 log.Error($"Game services store: cannot open {path} ({e.Message}).");
@@ -146,6 +151,9 @@ public sealed class ScoreStore : IDisposable
             }
         }
     }
+
+    const string CorruptTag = "corrupt";
+    const string UnknownVersionTag = "unknown-version";
 
     /// <summary>A store that keeps everything in memory (tests, runs without a user folder).</summary>
     public static ScoreStore InMemory(Log log, ScoreStoreOptions? options = null)
@@ -168,7 +176,7 @@ public sealed class ScoreStore : IDisposable
                 readable.BackupDatabase(store.connection);
                 Migrate(store.connection, ReadVersion(store.connection));
             }
-            catch (SqliteException)
+            catch (Exception e) when (e is SqliteException or InvalidDataException)
             {
                 store.connection.Dispose();
                 store.connection = new SqliteConnection("Data Source=:memory:;Foreign Keys=True");
@@ -215,6 +223,8 @@ public sealed class ScoreStore : IDisposable
     /// </summary>
     static void Migrate(SqliteConnection conn, long from)
     {
+        if (from < 0 || from > Migrations.Length)
+            throw new InvalidDataException($"no migration from schema version {from.ToString(CultureInfo.InvariantCulture)}");
         using var tx = conn.BeginTransaction(deferred: false);
         for (long v = from; v < Migrations.Length; v++)
         {
@@ -235,23 +245,24 @@ public sealed class ScoreStore : IDisposable
 
     static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
 
-    /// <summary>Renames the file and its journals to "<name>.corrupt-<UTC stamp>", so a stale journal never meets the fresh file.</summary>
-    static bool MoveAside(string path, Log log, DateTime utc)
+    /// <summary>Renames the file and its journals to "<name>.<tag>-<UTC stamp>", so a stale journal never meets the fresh file.</summary>
+    static bool MoveAside(string path, Log log, DateTime utc, string tag)
     {
         string stamp = utc.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        string target = $"{path}.{tag}-{stamp}";
+        for (int n = 2; File.Exists(target); n++) target = $"{path}.{tag}-{stamp}-{n}";
+        string what = tag == CorruptTag ? "the damaged file" : "the file";
         try
         {
             File.Move(path, target);
             foreach (var suffix in new[] { "-journal", "-wal", "-shm" })
                 if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
-            log.Error($"Game services store: moved the damaged file aside to {target}; starting a fresh one.");
+            log.Error($"Game services store: moved {what} aside to {target}; starting a fresh one.");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Game services store: cannot move the damaged file {path} aside ({e.Message}).");
+            log.Error($"Game services store: cannot move {what} {path} aside ({e.Message}).");
             return false;
         }
     }
@@ -262,7 +273,7 @@ public sealed class ScoreStore : IDisposable
         if (FilePath == null) return false;
         connection.Dispose();
         var path = FilePath;
-        if (MoveAside(path, log, utcNow()))
+        if (MoveAside(path, log, utcNow(), CorruptTag))
         {
             try
             {
