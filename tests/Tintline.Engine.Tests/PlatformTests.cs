@@ -134,6 +134,56 @@ public class PlatformTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData("a folder named like the log")]
+    [InlineData("its folder is a file")]
+    [InlineData("a full log whose rotation target is a folder")]
+    [InlineData("a rotation target that becomes a folder while running")]
+    public void A_log_file_that_cannot_be_used_falls_back_to_stderr_with_one_warning(string damage)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tintline-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "tintline.log");
+            string? kept = null;
+            switch (damage)
+            {
+                case "a folder named like the log":
+                    Directory.CreateDirectory(path);
+                    break;
+                case "its folder is a file":
+                    File.WriteAllText(Path.Combine(dir, "plain"), "");
+                    path = Path.Combine(dir, "plain", "tintline.log");
+                    break;
+                case "a full log whose rotation target is a folder":
+                    kept = new string('x', 3000) + "\n";
+                    File.WriteAllText(path, kept);
+                    Directory.CreateDirectory(path + ".1");
+                    break;
+            }
+            var stderr = new MemoryLogSink();
+            using (var sink = new FileLogSink(path, maxBytes: 2000, fallback: stderr))
+            {
+                var log = new Log(sink);
+                for (int i = 0; i < 200; i++)
+                {
+                    if (i == 10 && damage.EndsWith("while running", StringComparison.Ordinal)) Directory.CreateDirectory(path + ".1");
+                    log.Info($"line {i} with some text to fill the file");
+                }
+                Assert.NotNull(sink.Failure);
+            }
+            var warning = Assert.Single(stderr.Lines);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.StartsWith($"The log file {path} cannot be written (", warning.Text, StringComparison.Ordinal);
+            Assert.EndsWith("); the log goes to stderr only for this run.", warning.Text, StringComparison.Ordinal);
+            // What the file already held stays as it was.
+            if (kept != null) Assert.Equal(kept, File.ReadAllText(path));
+            if (damage.EndsWith("while running", StringComparison.Ordinal)) Assert.Contains("line 9 ", File.ReadAllText(path));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Input_edges_last_one_frame()
     {

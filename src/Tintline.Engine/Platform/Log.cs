@@ -63,24 +63,34 @@ public sealed class StderrLogSink : ILogSink
 
 /// <summary>
 /// Appends to a log file, kept to a bounded size: when it grows past the limit it becomes "NAME.1"
-/// (replacing the older one) and a new file starts.
+/// (replacing the older one) and a new file starts. A file that cannot be opened, rotated or written (no
+/// permission, a folder in its place, a read-only or full disk) never stops the game: the sink says so once
+/// through its fallback (stderr, which the game's log writes to anyway) and stops writing the file for the run.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly string path;
     readonly long maxBytes;
+    readonly ILogSink fallback;
     FileStream? stream;
     long size;
 
-    public FileLogSink(string path, long maxBytes = 1 << 20)
+    public FileLogSink(string path, long maxBytes = 1 << 20, ILogSink? fallback = null)
     {
         this.path = path;
         this.maxBytes = maxBytes;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        Open();
+        this.fallback = fallback ?? new StderrLogSink();
+        Attempt(() =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Open();
+        });
     }
 
     public string FilePath => path;
+
+    /// <summary>Why the file is no longer written, once it is not.</summary>
+    public string? Failure { get; private set; }
 
     void Open()
     {
@@ -100,19 +110,38 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         if (stream == null) return;
         var bytes = Encoding.UTF8.GetBytes($"{line.Utc:yyyy-MM-ddTHH:mm:ss.fffZ} {line}\n");
-        if (size + bytes.Length > maxBytes && size > 0)
+        Attempt(() =>
         {
-            Rotate();
-            Open();
+            if (size + bytes.Length > maxBytes && size > 0)
+            {
+                Rotate();
+                Open();
+            }
+            stream!.Write(bytes);
+            stream.Flush();
+            size += bytes.Length;
+        });
+    }
+
+    void Attempt(Action act)
+    {
+        if (Failure != null) return;
+        try { act(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Failure = e.Message;
+            try { stream?.Dispose(); }
+            catch (IOException) { } // the unwritten tail is lost with the file; the lines still reach stderr
+            stream = null;
+            fallback.Write(new LogLine(LogLevel.Warning,
+                $"The log file {path} cannot be written ({e.Message}); the log goes to stderr only for this run.", DateTime.UtcNow));
         }
-        stream!.Write(bytes);
-        stream.Flush();
-        size += bytes.Length;
     }
 
     public void Dispose()
     {
-        stream?.Dispose();
+        try { stream?.Dispose(); }
+        catch (IOException) { }
         stream = null;
     }
 }
