@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tintline.Engine.UI;
 
 namespace Tintline.Game.Tests;
@@ -87,11 +88,37 @@ public class SaveTests
     {
         var settings = new MemorySettings();
         settings.SetString("save", text);
+        var before = DateTime.UtcNow;
         var w = new GameWorld(settings).Start(Managers);
-        Assert.Equal(text, settings.GetString("save_unreadable"));
+        var key = Assert.Single(settings.Keys, k => k.StartsWith("save_unreadable", StringComparison.Ordinal));
+        Assert.Equal(text, settings.GetString(key));
+        var stamp = DateTime.ParseExact(key["save_unreadable-".Length..], "yyyy-MM-dd'T'HH-mm-ss", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+        Assert.InRange(stamp, before.AddSeconds(-1), DateTime.UtcNow);
         Assert.Equal(FirstStart, settings.GetString("save"));
         Assert.Equal(0, SaveManager.Instance!.state.completedLevels);
-        Assert.Contains(w.LogLines.Texts(LogLevel.Error), t => t.Contains("save_unreadable"));
+        Assert.Contains(w.LogLines.Texts(LogLevel.Error), t => t.Contains($"kept under \"{key}\" (the last 5 such texts are kept)"));
+    }
+
+    [Fact]
+    public void Each_damaged_save_is_kept_under_its_own_key_and_only_the_last_five_stay()
+    {
+        var settings = new MemorySettings();
+        // An older game's single key and three dated ones from earlier runs.
+        settings.SetString("save_unreadable", "<legacy");
+        foreach (var day in new[] { "2001-01-03", "2001-01-01", "2001-01-02" })
+            settings.SetString($"save_unreadable-{day}T10-00-00", $"<{day}");
+
+        settings.SetString("save", "<first");
+        new GameWorld(settings).Start(Managers);
+        settings.SetString("save", "<second");
+        var w = new GameWorld(settings).Start(Managers);
+
+        var kept = settings.Keys.Where(k => k.StartsWith("save_unreadable", StringComparison.Ordinal)).ToList();
+        Assert.Equal(5, kept.Count);
+        Assert.Equal(["<2001-01-01", "<2001-01-02", "<2001-01-03", "<first", "<second"], kept.Select(k => settings.GetString(k)));
+        Assert.False(settings.HasKey("save_unreadable"));
+        Assert.Contains("Dropped the oldest unreadable progress \"save_unreadable\".", w.Info);
+        Assert.Equal(FirstStart, settings.GetString("save"));
     }
 
     [Fact]

@@ -1,11 +1,18 @@
+using System.Globalization;
+
 namespace Tintline.Game.Progress;
 
 /// <summary>Holds the progress for the whole run and stores it under "save" in the stored settings.</summary>
 public class SaveManager : Component
 {
     public const string SaveKey = "save";
-    /// <summary>Where a stored text that could not be read is kept, so that the progress can be recovered by hand.</summary>
+    /// <summary>
+    /// A stored text that could not be read is kept under this name and its UTC time ("save_unreadable-2026-12-25T13-40-00"),
+    /// so that the progress can be recovered by hand; the plain name is where older games kept the one latest text.
+    /// </summary>
     public const string UnreadableKey = "save_unreadable";
+    /// <summary>How many damaged texts are kept; the oldest beyond these are dropped.</summary>
+    public const int UnreadableKept = 5;
 
     public static SaveManager? Instance { get => GameState.Instance<SaveManager>(); set => GameState.SetInstance(value); }
 
@@ -48,12 +55,32 @@ public class SaveManager : Component
         catch (InvalidDataException e)
         {
             // Never drop the player's progress silently: keep the text aside and start afresh.
-            Log.Error($"The stored progress could not be read ({e.Message}); it is kept under \"{UnreadableKey}\" and a new one is started.");
-            settings.SetString(UnreadableKey, text);
+            string key = KeepUnreadable(settings, text, DateTime.UtcNow);
+            Log.Error($"The stored progress could not be read ({e.Message}); it is kept under \"{key}\" (the last {UnreadableKept} such texts are kept) and a new one is started.");
             state = new SaveState();
             Save();
             settings.Save();
         }
+    }
+
+    /// <summary>Stores the text under its own dated key and drops the oldest beyond the last few; returns the key.</summary>
+    string KeepUnreadable(IStoredSettings settings, string text, DateTime utc)
+    {
+        string stamp = $"{UnreadableKey}-{utc.ToString("yyyy-MM-dd'T'HH-mm-ss", CultureInfo.InvariantCulture)}";
+        string key = stamp;
+        for (int n = 2; settings.HasKey(key); n++) key = $"{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+        settings.SetString(key, text);
+        // The stamps sort by time; the plain key of older games sorts first, as the oldest.
+        var kept = settings.Keys
+            .Where(k => k == UnreadableKey || k.StartsWith(UnreadableKey + "-", StringComparison.Ordinal))
+            .OrderBy(k => k, StringComparer.Ordinal)
+            .ToList();
+        foreach (var old in kept.Take(kept.Count - UnreadableKept))
+        {
+            settings.DeleteKey(old);
+            Log.Info($"Dropped the oldest unreadable progress \"{old}\".");
+        }
+        return key;
     }
 
     public void Reset()
