@@ -103,6 +103,7 @@ public sealed class WindowHost
                     SaveSettings(engine);
                     lastSave = now;
                 }
+                SettingsNotice.TellPlayer(engine);
                 if (backend.ScreenshotTaken)
                 {
                     exitCode = backend.ScreenshotFailed ? 1 : 0;
@@ -120,12 +121,8 @@ public sealed class WindowHost
         return exitCode;
     }
 
-    static void SaveSettings(GameEngine engine)
-    {
-        try { engine.Settings.Save(); }
-        catch (IOException e) { engine.Log.Error($"Stored settings could not be written: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { engine.Log.Error($"Stored settings could not be written: {e.Message}"); }
-    }
+    // The store reports a failed write itself (once) and never throws.
+    static void SaveSettings(GameEngine engine) => engine.Settings.Save();
 
     static void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
 }

@@ -59,6 +59,8 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("{\"save\": \"abc\"")]
     [InlineData("[1, 2]")]
     [InlineData("")]
+    [InlineData("{\"languagePref\": 0, \"x\": \"\\ud800\"}")] // half of a surrogate pair, in a value
+    [InlineData("{\"\\udc00\": 1}")]                           // and in a key
     public void An_unreadable_file_is_moved_aside_with_a_warning(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -72,6 +74,103 @@ public sealed class SettingsFileTests : IDisposable
         s.SetInt("a", 1);
         s.Save();
         Assert.Equal(content, File.ReadAllText(s.MovedAsidePath!)); // never overwritten
+    }
+
+    sealed class LockedDisk : SettingsDisk
+    {
+        public override string ReadAllText(string path) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+    }
+
+    /// <summary>Root reads any file, so "cannot be opened" is a folder in the file's place, or a read refused through the seam.</summary>
+    [Theory]
+    [InlineData("a folder in its place", "it is a folder")]
+    [InlineData("no read permission", "is denied")]
+    public void A_file_that_cannot_be_opened_is_left_as_it_is_and_the_run_keeps_settings_in_memory(string damage, string said)
+    {
+        SettingsDisk? disk = null;
+        if (damage == "a folder in its place") Directory.CreateDirectory(FilePath);
+        else
+        {
+            File.WriteAllText(FilePath, "{\"a\": 1}");
+            disk = new LockedDisk();
+        }
+        var s = new JsonFileSettings(FilePath, new Log(lines), disk);
+        Assert.True(s.InMemoryOnly);
+        Assert.Empty(s.Keys);
+        var error = Assert.Single(lines.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(said, error.Text);
+        Assert.Contains("nothing will be saved", error.Text);
+        Assert.Contains("nothing will be saved", s.TakeNotice());
+        Assert.Null(s.TakeNotice()); // told once
+
+        s.SetInt("a", 2);
+        s.Save();
+        Assert.Equal(2, s.GetInt("a"));
+        if (disk == null) Assert.True(Directory.Exists(FilePath));
+        else Assert.Equal("{\"a\": 1}", File.ReadAllText(FilePath));
+        Assert.Equal(new[] { "settings.json" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.Single(lines.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_full_disk_fails_the_save_once_quietly_and_the_next_change_after_room_is_made_writes_everything()
+    {
+        using var full = new FullDisk();
+        File.WriteAllText(full.SettingsFile, "{\"kept\": 1}");
+        var s = new JsonFileSettings(full.SettingsFile, new Log(lines), full.Disk);
+        full.Fill();
+        s.SetInt("a", 1);
+        s.Save(); // does not throw
+        Assert.True(s.IsDirty);
+        var error = Assert.Single(lines.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("could not be written", error.Text);
+        Assert.Contains("No space left on device", error.Text);
+        Assert.Contains("could not be saved", s.TakeNotice());
+        Assert.Equal(new[] { "settings.json" }, full.Files()); // the temporary file is gone
+        Assert.Equal("{\"kept\": 1}", File.ReadAllText(full.SettingsFile));
+
+        for (int i = 0; i < 3; i++) s.Save(); // the once-a-second save with nothing new: no new attempt, no new line
+        s.SetInt("a", 2);
+        s.Save();                              // a change tries again, and fails quietly
+        Assert.Single(lines.Lines, l => l.Level == LogLevel.Error);
+        Assert.Null(s.TakeNotice());
+        Assert.Equal(new[] { "settings.json" }, full.Files());
+
+        full.Free();
+        s.Save();
+        Assert.True(s.IsDirty); // nothing changed since the failure
+        s.SetInt("b", 3);
+        s.Save();
+        Assert.False(s.IsDirty);
+        Assert.Contains(lines.Lines, l => l.Level == LogLevel.Info && l.Text.Contains("written to") && l.Text.Contains("again"));
+        var back = new JsonFileSettings(full.SettingsFile, new Log(lines));
+        Assert.Equal((1, 2, 3), (back.GetInt("kept"), back.GetInt("a"), back.GetInt("b")));
+    }
+
+    [Fact]
+    public void Temporary_files_of_runs_that_stopped_mid_save_are_removed_at_start()
+    {
+        string Temp(int pid) => Path.Combine(dir, $".settings.json.{pid}.tmp");
+        int gone = 999_999_999; // no such process
+        File.WriteAllText(Temp(gone), "{");
+        File.WriteAllText(Temp(1), "{");                                   // a running process's number, older than this run
+        File.SetLastWriteTimeUtc(Temp(1), DateTime.UtcNow.AddDays(-3));
+        File.WriteAllText(Temp(Environment.ProcessId), "{");               // a save of a game running now
+        File.WriteAllText(Path.Combine(dir, ".settings.json.x.tmp"), "");  // not one of ours
+        File.WriteAllText(FilePath, "{\"a\": 1}");
+
+        var s = new JsonFileSettings(FilePath, new Log(lines));
+        Assert.Equal(1, s.GetInt("a"));
+        Assert.Equal(new[] { ".settings.json." + Environment.ProcessId + ".tmp", ".settings.json.x.tmp", "settings.json" },
+            Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(2, lines.Lines.Count(l => l.Text.Contains("stopped in the middle of a save")));
+    }
+
+    [Fact]
+    public void The_folder_is_synced_after_the_rename()
+    {
+        SettingsDisk.SyncFolder(dir); // opens and syncs a folder
+        Assert.Throws<IOException>(() => SettingsDisk.SyncFolder(Path.Combine(dir, "missing")));
     }
 }
 

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -21,6 +23,8 @@ public interface IStoredSettings
     /// <summary>Changed since the last save.</summary>
     bool IsDirty { get; }
     IReadOnlyCollection<string> Keys { get; }
+    /// <summary>What the player should be told about the storage (it cannot be read or written), once: the first call takes it.</summary>
+    string? TakeNotice();
 }
 
 /// <summary>Settings held in memory only (tests); typed values as the file keeps them.</summary>
@@ -72,6 +76,7 @@ public class MemorySettings : IStoredSettings
         {
             values[key] = value;
             IsDirty = true;
+            Changed();
         }
     }
 
@@ -82,77 +87,221 @@ public class MemorySettings : IStoredSettings
 
     public void DeleteKey(string key)
     {
-        lock (gate) IsDirty |= values.Remove(key);
+        lock (gate)
+        {
+            if (!values.Remove(key)) return;
+            IsDirty = true;
+            Changed();
+        }
     }
 
     public void DeleteAll()
     {
         lock (gate)
         {
-            IsDirty |= values.Count > 0;
+            if (values.Count == 0) return;
             values.Clear();
+            IsDirty = true;
+            Changed();
         }
     }
+
+    /// <summary>A value changed.</summary>
+    protected virtual void Changed() { }
 
     public void Save()
     {
         lock (gate)
         {
-            Write();
+            if (!Write()) return;
             SaveCount++;
             IsDirty = false;
         }
     }
 
-    protected virtual void Write() { }
+    /// <summary>Stores the values; false when they could not be (they stay changed).</summary>
+    protected virtual bool Write() => true;
+
+    public virtual string? TakeNotice() => null;
+}
+
+/// <summary>How the settings file meets the disk. Tests put a failing one in its place.</summary>
+public class SettingsDisk
+{
+    public virtual string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
+
+    public virtual Stream Create(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>Puts the written temporary file in place of the old one, and makes the swap itself durable.</summary>
+    public virtual void Replace(string temporary, string path)
+    {
+        File.Move(temporary, path, overwrite: true);
+        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>
+    /// A rename lives in the folder: until the folder is on disk, a power loss can bring back the older file.
+    /// .NET opens no folder as a file, hence open and fsync themselves.
+    /// </summary>
+    public static void SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return; // the rename is durable there once the file is flushed
+        int fd = open(Encoding.UTF8.GetBytes(folder + "\0"), 0); // O_RDONLY: a folder opens read-only
+        if (fd < 0) throw new IOException($"The folder {folder} cannot be opened to be synced (error {Marshal.GetLastPInvokeError()}).");
+        try
+        {
+            if (fsync(fd) != 0) throw new IOException($"The folder {folder} cannot be synced (error {Marshal.GetLastPInvokeError()}).");
+        }
+        finally { _ = close(fd); }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open(byte[] path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int close(int fd);
 }
 
 /// <summary>
 /// Settings in one JSON file, a flat object of numbers and strings. Every save replaces the file atomically
-/// (temporary file, flush to disk, rename), so a crash leaves either the old or the new file. A file that
-/// cannot be read is moved aside with a warning and the game goes on with defaults.
+/// (temporary file, flush to disk, rename, folder synced), so a crash leaves either the old or the new file.
+/// A file that cannot be parsed is moved aside with a warning and the game goes on with defaults; a file
+/// that cannot be opened is left as it is and nothing is saved in this run. A save that fails is reported
+/// once and tried again at the next change; no save throws.
 /// </summary>
 public sealed class JsonFileSettings : MemorySettings
 {
     readonly Log log;
+    readonly SettingsDisk disk;
+    // Nothing is written in this run: the file there could not be opened, and must stay as it is.
+    bool readOnly;
+    // The last write failed and nothing changed since: a save now would fail the same way.
+    bool failedUnchanged;
+    bool writeFailing;
+    string? notice;
+    bool told;
 
-    public JsonFileSettings(string path, Log log)
+    public JsonFileSettings(string path, Log log, SettingsDisk? disk = null)
     {
         FilePath = path;
         this.log = log;
+        this.disk = disk ?? new SettingsDisk();
+        RemoveStaleTemporaryFiles();
         Load();
     }
 
     public string FilePath { get; }
     /// <summary>Where an unreadable file was moved, if it was.</summary>
     public string? MovedAsidePath { get; private set; }
+    /// <summary>The file could not be opened: the settings live in memory only and no save writes them.</summary>
+    public bool InMemoryOnly => readOnly;
+
+    string Folder => Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+    string TemporaryPrefix => $".{Path.GetFileName(FilePath)}.";
+
+    public override string? TakeNotice()
+    {
+        lock (gate)
+        {
+            if (told || notice == null) return null;
+            told = true;
+            return notice;
+        }
+    }
+
+    void Tell(string text)
+    {
+        if (!told) notice ??= text;
+    }
+
+    /// <summary>A run killed in the middle of a save leaves its temporary file; one whose game no longer runs is removed.</summary>
+    void RemoveStaleTemporaryFiles()
+    {
+        string[] found;
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            found = Directory.GetFiles(Folder, TemporaryPrefix + "*.tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        foreach (var file in found)
+        {
+            var middle = Path.GetFileName(file)[TemporaryPrefix.Length..^".tmp".Length];
+            if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+            try
+            {
+                // A file older than this run cannot be a save in progress, even if its number now names a running process.
+                if (ProcessRuns(pid) && File.GetLastWriteTimeUtc(file) >= started) continue;
+                File.Delete(file);
+                log.Info($"Removed {file}, left by a run that stopped in the middle of a save.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"A temporary settings file left by an earlier run could not be removed ({file}: {e.Message}).");
+            }
+        }
+    }
+
+    static bool ProcessRuns(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+    }
 
     void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (!Path.Exists(FilePath)) return;
         string text;
         try
         {
-            text = File.ReadAllText(FilePath, Encoding.UTF8);
+            // A folder in its place opens as nothing; it is not overwritten either.
+            if (Directory.Exists(FilePath)) throw new IOException("it is a folder");
+            text = disk.ReadAllText(FilePath);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Stored settings could not be read from {FilePath}: {e.Message}");
+            KeepInMemory($"cannot be opened ({e.Message})");
             return;
         }
         try
         {
             Parse(text);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
+        // InvalidOperationException: a text holding half of a surrogate pair.
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
         {
             values.Clear();
-            var aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            for (int n = 1; File.Exists(aside); n++) aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
-            File.Move(FilePath, aside);
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var aside = $"{FilePath}.unreadable-{stamp}";
+            for (int n = 1; Path.Exists(aside); n++) aside = $"{FilePath}.unreadable-{stamp}-{n}";
+            try
+            {
+                File.Move(FilePath, aside);
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                KeepInMemory($"are unreadable ({e.Message}) and could not be moved aside ({moveError.Message})");
+                return;
+            }
             MovedAsidePath = aside;
             log.Warning($"Stored settings in {FilePath} are unreadable ({e.Message}); moved aside to {aside}, starting with defaults.");
         }
+    }
+
+    void KeepInMemory(string why)
+    {
+        values.Clear();
+        readOnly = true;
+        log.Error($"Stored settings in {FilePath} {why}; the game runs with settings in memory and nothing will be saved in this run. The file is left as it is.");
+        Tell($"Your settings file cannot be read ({FilePath}). The game runs without it: nothing will be saved in this run, and the file is left as it is.");
     }
 
     void Parse(string text)
@@ -178,32 +327,58 @@ public sealed class JsonFileSettings : MemorySettings
         }
     }
 
-    protected override void Write()
+    protected override bool Write()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (readOnly) return true; // said at the start: nothing is saved in this run
+        if (failedUnchanged) return false;
+        var tmp = Path.Combine(Folder, $"{TemporaryPrefix}{Environment.ProcessId}.tmp");
+        try
         {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            Directory.CreateDirectory(Folder);
+            using (var fs = disk.Create(tmp))
             {
-                w.WriteStartObject();
-                foreach (var (k, v) in values)
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
                 {
-                    w.WritePropertyName(k);
-                    switch (v)
+                    w.WriteStartObject();
+                    foreach (var (k, v) in values)
                     {
-                        case int i: w.WriteNumberValue(i); break;
-                        case float f: w.WriteRawValue(FormatFloat(f)); break;
-                        case string s: w.WriteStringValue(s); break;
+                        w.WritePropertyName(k);
+                        switch (v)
+                        {
+                            case int i: w.WriteNumberValue(i); break;
+                            case float f: w.WriteRawValue(FormatFloat(f)); break;
+                            case string s: w.WriteStringValue(s); break;
+                        }
                     }
+                    w.WriteEndObject();
                 }
-                w.WriteEndObject();
+                if (fs is FileStream file) file.Flush(flushToDisk: true);
+                else fs.Flush();
             }
-            fs.Flush(flushToDisk: true);
+            disk.Replace(tmp, FilePath);
         }
-        File.Move(tmp, FilePath, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); }
+            catch (Exception left) when (left is IOException or UnauthorizedAccessException) { }
+            failedUnchanged = true;
+            if (!writeFailing)
+            {
+                writeFailing = true;
+                log.Error($"Stored settings could not be written to {FilePath} ({e.Message}); they are kept while the game runs and written again at the next change.");
+                Tell($"Your settings and progress could not be saved ({e.Message}). They are kept while the game runs, and saving is tried again at the next change.");
+            }
+            return false;
+        }
+        if (writeFailing)
+        {
+            writeFailing = false;
+            log.Info($"Stored settings are written to {FilePath} again.");
+        }
+        return true;
     }
+
+    protected override void Changed() => failedUnchanged = false;
 
     /// <summary>Floats always carry a decimal point so that they read back as floats.</summary>
     static string FormatFloat(float f)
