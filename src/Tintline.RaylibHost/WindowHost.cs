@@ -113,7 +113,7 @@ public sealed class WindowHost
         }
         finally
         {
-            if (engine.Settings.IsDirty) SaveSettings(engine);
+            engine.Settings.SaveBeforeExit();
             audio.Dispose();
             backend.Unload();
             Raylib.CloseWindow();

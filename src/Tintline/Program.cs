@@ -258,7 +258,7 @@ public static class Program
             if (finished && double.IsNaN(finishedAt)) finishedAt = engine.Time.TimeAsDouble;
             return !double.IsNaN(finishedAt) && engine.Time.TimeAsDouble >= finishedAt + 1;
         });
-        if (engine.Settings.IsDirty) engine.Settings.Save();
+        engine.Settings.SaveBeforeExit();
         engine.Log.Info($"Headless run ended after {engine.Time.Time:0.###} s of game time, {engine.Time.FrameCount} frames.");
         if (engine.FindComponent<CourseRun>() is { } course) Console.WriteLine(course.Summary());
         else if (LevelCheck.Summary(engine) is { } levelRun) Console.WriteLine(levelRun);

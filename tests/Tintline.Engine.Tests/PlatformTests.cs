@@ -148,6 +148,21 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void The_save_as_the_game_ends_tries_again_after_a_failure_with_nothing_changed_since()
+    {
+        using var full = new FullDisk();
+        var s = new JsonFileSettings(full.SettingsFile, new Log(lines), full.Disk);
+        full.Fill();
+        s.SetInt("finished", 1);
+        s.Save();
+        Assert.True(s.IsDirty);
+        full.Free();
+        s.SaveBeforeExit();
+        Assert.False(s.IsDirty);
+        Assert.Equal(1, new JsonFileSettings(full.SettingsFile, new Log(lines)).GetInt("finished"));
+    }
+
+    [Fact]
     public void Temporary_files_of_runs_that_stopped_mid_save_are_removed_at_start()
     {
         string Temp(int pid) => Path.Combine(dir, $".settings.json.{pid}.tmp");

@@ -20,6 +20,8 @@ public interface IStoredSettings
     void DeleteAll();
     /// <summary>Writes the settings to their storage now.</summary>
     void Save();
+    /// <summary>The last save as the game ends: tried even when an earlier write failed and nothing changed since.</summary>
+    void SaveBeforeExit();
     /// <summary>Changed since the last save.</summary>
     bool IsDirty { get; }
     IReadOnlyCollection<string> Keys { get; }
@@ -108,6 +110,11 @@ public class MemorySettings : IStoredSettings
 
     /// <summary>A value changed.</summary>
     protected virtual void Changed() { }
+
+    public virtual void SaveBeforeExit()
+    {
+        if (IsDirty) Save();
+    }
 
     public void Save()
     {
@@ -379,6 +386,13 @@ public sealed class JsonFileSettings : MemorySettings
     }
 
     protected override void Changed() => failedUnchanged = false;
+
+    // Room may have been made since the failure: the game's last chance to keep what it holds.
+    public override void SaveBeforeExit()
+    {
+        failedUnchanged = false;
+        if (IsDirty) Save();
+    }
 
     /// <summary>Floats always carry a decimal point so that they read back as floats.</summary>
     static string FormatFloat(float f)
