@@ -75,6 +75,13 @@ public sealed class WindowHost
         engine.Systems.Install<IRenderer>(renderer);
         engine.Systems.Install<IInputSource>(new WindowInput());
         var audio = RaylibAudioOutput.Open(engine);
+        // A second launch asked for the game: bring the window back from the task bar and give it the keyboard.
+        void Raise()
+        {
+            if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        }
+        engine.Device.ShowRequested += Raise;
 
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -113,6 +120,7 @@ public sealed class WindowHost
         }
         finally
         {
+            engine.Device.ShowRequested -= Raise;
             engine.Settings.SaveBeforeExit();
             audio.Dispose();
             backend.Unload();

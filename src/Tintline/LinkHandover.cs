@@ -14,24 +14,32 @@ internal sealed class LinkHandover : IDisposable
 {
     public const string SocketName = "links.sock";
     public const int MaxLinkBytes = 2048;
-    /// <summary>A sender that goes quiet mid-line must not hold the listener up.</summary>
-    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// A sender that goes quiet mid-line is dropped after this; each connection is served on its own, so a silent one
+    /// never holds up another, and the deadline stays well inside the sender's wait.
+    /// </summary>
+    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(1);
+    /// <summary>The line a launch without a link sends: the running game comes to the front instead of a second copy starting.</summary>
+    public const string ShowRequest = "show";
 
     public enum SendResult { Passed, NoGame, Refused, NoAnswer }
 
     readonly Socket listener;
     readonly Log log;
     readonly Action<string> deliver;
+    readonly Action show;
     readonly CancellationTokenSource stop = new();
     readonly Task loop;
+    readonly HashSet<Task> serving = new();
     readonly uint ownUid;
 
-    LinkHandover(Socket listener, string path, Log log, Action<string> deliver)
+    LinkHandover(Socket listener, string path, Log log, Action<string> deliver, Action show)
     {
         this.listener = listener;
         SocketPath = path;
         this.log = log;
         this.deliver = deliver;
+        this.show = show;
         ownUid = OperatingSystem.IsLinux() ? geteuid() : 0;
         loop = Task.Run(AcceptLoop);
     }
@@ -89,9 +97,9 @@ internal sealed class LinkHandover : IDisposable
 
     /// <summary>Listens for links and hands each one to the engine's main thread; null (with a log line) when it cannot.</summary>
     public static LinkHandover? Listen(string runtimeDir, GameEngine engine) =>
-        Listen(runtimeDir, engine.Log, link => engine.Post(() => engine.Device.OpenLink(link)));
+        Listen(runtimeDir, engine.Log, link => engine.Post(() => engine.Device.OpenLink(link)), () => engine.Post(engine.Device.Show));
 
-    public static LinkHandover? Listen(string runtimeDir, Log log, Action<string> deliver)
+    public static LinkHandover? Listen(string runtimeDir, Log log, Action<string> deliver, Action? show = null)
     {
         if (OperatingSystem.IsWindows()) return null;
         if (!MakePrivate(runtimeDir, log)) return null;
@@ -118,7 +126,7 @@ internal sealed class LinkHandover : IDisposable
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             socket.Listen(8);
             log.Info($"Listening for links on {path}.");
-            return new LinkHandover(socket, path, log, deliver);
+            return new LinkHandover(socket, path, log, deliver, show ?? (() => { }));
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -178,14 +186,21 @@ internal sealed class LinkHandover : IDisposable
                 await Task.Delay(100, CancellationToken.None);
                 continue;
             }
-            using (client)
+            var task = Task.Run(() => ServeAndClose(client, token), CancellationToken.None);
+            lock (serving) serving.Add(task);
+            _ = task.ContinueWith(t => { lock (serving) serving.Remove(t); }, TaskScheduler.Default);
+        }
+    }
+
+    async Task ServeAndClose(Socket client, CancellationToken token)
+    {
+        using (client)
+        {
+            try { await Serve(client, token); }
+            catch (OperationCanceledException) when (token.IsCancellationRequested) { }
+            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
             {
-                try { await Serve(client, token); }
-                catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
-                catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
-                {
-                    log.Warning($"A link from another launch was lost ({e.Message}).");
-                }
+                log.Warning($"A link from another launch was lost ({e.Message}).");
             }
         }
     }
@@ -223,8 +238,16 @@ internal sealed class LinkHandover : IDisposable
             if (!ended) await Drain(client, timeout.Token);
             return;
         }
-        log.Info($"Link from another launch: {link}");
-        deliver(link);
+        if (link == ShowRequest)
+        {
+            log.Info("Another launch asked for this game: it comes to the front.");
+            show();
+        }
+        else
+        {
+            log.Info($"Link from another launch: {link}");
+            deliver(link);
+        }
         await Answer(client, "ok", token);
     }
 
@@ -289,7 +312,9 @@ internal sealed class LinkHandover : IDisposable
     {
         if (stop.IsCancellationRequested) return;
         stop.Cancel();
-        try { loop.Wait(TimeSpan.FromSeconds(2)); }
+        Task[] pending;
+        lock (serving) pending = [loop, .. serving];
+        try { Task.WaitAll(pending, TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
         listener.Dispose();
         try { File.Delete(SocketPath); }

@@ -22,6 +22,11 @@ public static class Program
             return 0;
         }
 
+        // A refused argument leaves no trace: everything the command line names is checked before any user folder
+        // or file is made.
+        var inputs = ReadInputs(options);
+        if (inputs == null) return 2;
+
         var paths = options.DataDir != null ? UserPaths.UnderOneFolder(options.DataDir) : UserPaths.FromXdg();
         try { paths.CreateAll(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -35,30 +40,29 @@ public static class Program
         bool takesLinks = options.Verify == null && options.Solve == null && options.ScreenshotPath == null && (!options.Headless || options.Listen);
         if (takesLinks && !string.IsNullOrEmpty(options.Link) && HandOver(paths, options.Link) is { } handedOver) return handedOver;
 
+        // Checks keep their settings in memory; everything else writes the folder, one game at a time.
+        bool check = options.Verify != null || options.Solve != null;
+        using var folderLock = check ? null : DataFolderLock.Acquire(paths);
+        if (!check && folderLock == null) return AlreadyRunning(paths, askToShow: takesLinks && string.IsNullOrEmpty(options.Link));
+
         using var fileLog = new FileLogSink(paths.LogFile);
         var log = new Log(new StderrLogSink(), fileLog);
+        if (folderLock?.Problem is { } lockProblem) log.Warning(lockProblem);
         var settings = new JsonFileSettings(paths.SettingsFile, log);
         var device = new Device { SafeInsets = options.SafeInsets ?? default, LaunchLink = options.Link ?? "" };
         // The font is found once per process: name it before any text is measured, the checks included.
         FontFiles.Shipped = GameSetup.ShippedFont(ContentPaths.Default);
-        if (options.Verify != null) return Verify(options.Verify, log, paths);
-        if (options.Solve != null) return Solve(options.Solve, log, paths);
+        if (options.Verify != null) return Verify(inputs.Level!, inputs.Track!, log, paths);
+        if (options.Solve != null) return Solve(options.Solve, inputs.Level!, log, paths);
 
         var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths, CheckSceneWiring = DebugBuild }));
         engine.MakeCurrent();
+        // Logging out, Ctrl+C or a closed terminal end the game as closing its window does: settings saved.
+        using var signals = new QuitOnSignals(engine);
         using var services = InstallServices(engine, ScoreStore.Open(paths.DataDir, engine.Log));
         MainMenu.DeveloperOptions = options.Developer;
         using var links = takesLinks ? LinkHandover.Listen(paths.RuntimeDir, engine) : null;
-        InputTrack? replay = null;
-        if (options.Replay != null)
-        {
-            try { replay = InputTrack.Load(options.Replay); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-            {
-                Console.Error.WriteLine($"tintline: cannot replay {options.Replay}: {e.Message}");
-                return 2;
-            }
-        }
+        var replay = inputs.Track;
         var record = options.Record != null ? new InputTrack() : null;
         // From the menu the track belongs to the first level started; with --scene N to level N.
         bool handedOut = false;
@@ -133,13 +137,63 @@ public static class Program
         return services;
     }
 
+    /// <summary>The files the command line names, read or checked: the level and track of a check, the track to replay.</summary>
+    sealed record Inputs(LevelFile? Level, InputTrack? Track);
+
+    /// <summary>Reads and checks what the launch needs from outside; null (the problem named) when it cannot start.</summary>
+    static Inputs? ReadInputs(LaunchOptions options)
+    {
+        bool Refuse(string message)
+        {
+            Console.Error.WriteLine($"tintline: {message}");
+            return false;
+        }
+        if (options.Scene is > 0 and var n)
+        {
+            var levels = LevelScene.Find(LevelFile.FolderIn(ContentPaths.Default));
+            if (!levels.ContainsKey(n))
+            {
+                Refuse($"there is no scene {n} (scenes 0 to {(levels.Count > 0 ? levels.Keys.Max() : 0)}).");
+                return null;
+            }
+        }
+        if (options.AudioOut != null && OutputFile.FolderProblem(options.AudioOut) is { } wav && !Refuse($"cannot write {options.AudioOut} ({wav}).")) return null;
+        if (options.ScreenshotPath != null && OutputFile.FolderProblem(options.ScreenshotPath) is { } png && !Refuse($"cannot write {options.ScreenshotPath} ({png}).")) return null;
+        // Found now rather than after the whole run has been played.
+        if (options.Record != null && OutputFile.WriteProblem(options.Record) is { } track && !Refuse($"cannot write the recording to {options.Record} ({track}).")) return null;
+
+        var levelPath = options.Verify ?? options.Solve;
+        LevelFile? level = null;
+        if (levelPath != null && (level = ReadLevel(levelPath)) == null) return null;
+        var trackPath = options.Verify != null ? LevelFile.TrackPathOf(options.Verify) : options.Replay;
+        if (trackPath == null) return new Inputs(level, null);
+        try { return new Inputs(level, InputTrack.Load(trackPath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Refuse(options.Verify != null ? $"cannot read the level's track {trackPath}: {e.Message}" : $"cannot replay {trackPath}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Another copy runs on this data folder: it is asked to come to the front, and this launch ends writing nothing.</summary>
+    static int AlreadyRunning(UserPaths paths, bool askToShow)
+    {
+        if (askToShow && LinkHandover.Send(paths.RuntimeDir, LinkHandover.ShowRequest, out _) == LinkHandover.SendResult.Passed)
+        {
+            Console.WriteLine("tintline: the game is already running; it was brought to the front.");
+            return 0;
+        }
+        Console.Error.WriteLine($"tintline: another copy of the game is running on {paths.ConfigDir}; this one would overwrite its progress, so it does not start.");
+        return 1;
+    }
+
     /// <summary>Writes what the player did, so that nothing recorded is lost when the game ends.</summary>
     static bool SaveRecording(InputTrack? record, string? path)
     {
         if (record == null || path == null) return true;
         try
         {
-            File.WriteAllText(path, record.Format());
+            OutputFile.WriteAllText(path, record.Format());
             Console.WriteLine($"Recorded {record.Events.Count} operations to {path}.");
             return true;
         }
@@ -160,35 +214,23 @@ public static class Program
         }
     }
 
-    /// <summary>Replays the level's own track headless: 0 when it finishes, 1 when not, 2 for a bad file.</summary>
-    static int Verify(string levelPath, Log log, UserPaths paths)
+    /// <summary>Replays the level's own track headless: 0 when it finishes, 1 when not.</summary>
+    static int Verify(LevelFile level, InputTrack track, Log log, UserPaths paths)
     {
-        var level = ReadLevel(levelPath);
-        if (level == null) return 2;
-        var trackPath = LevelFile.TrackPathOf(levelPath);
-        InputTrack track;
-        try { track = InputTrack.Load(trackPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            Console.Error.WriteLine($"tintline: cannot read the level's track {trackPath}: {e.Message}");
-            return 2;
-        }
         var result = LevelCheck.Run(level, track, log, paths);
         Console.WriteLine(result.Summary);
         return result.Finished ? 0 : 1;
     }
 
     /// <summary>Searches for a deathless track and writes it beside the level; 0 when found, 1 when not.</summary>
-    static int Solve(string levelPath, Log log, UserPaths paths)
+    static int Solve(string levelPath, LevelFile level, Log log, UserPaths paths)
     {
-        var level = ReadLevel(levelPath);
-        if (level == null) return 2;
         var quiet = new Log();
         var (track, result) = LevelSolver.Solve(level, quiet, paths, p => Console.WriteLine($"solve: {p}"));
         if (result.Finished && result.Deaths == 0)
         {
             var trackPath = LevelFile.TrackPathOf(levelPath);
-            try { File.WriteAllText(trackPath, track.Format()); }
+            try { OutputFile.WriteAllText(trackPath, track.Format()); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"tintline: cannot write {trackPath} ({e.Message}).");

@@ -19,6 +19,56 @@ public class LevelCommandTests
         Assert.Equal("r.track", CommandLine.Parse(["--scene", "1", "--record", "r.track"], out _)!.Record);
     }
 
+    /// <summary>{out} is a folder of the test's; {missing} a folder that does not exist.</summary>
+    [Theory]
+    [InlineData("there is no scene 99 (scenes 0 to 12).", "--scene", "99", "--headless", "--seconds", "1")]
+    [InlineData("cannot write {missing}/x.wav (the folder {missing} does not exist).", "--headless", "--seconds", "1", "--audio-out", "{missing}/x.wav")]
+    [InlineData("cannot write {missing}/s.png (the folder {missing} does not exist).", "--screenshot", "{missing}/s.png")]
+    [InlineData("cannot write the recording to {missing}/r.track (the folder {missing} does not exist).", "--scene", "1", "--record", "{missing}/r.track", "--headless", "--seconds", "1")]
+    [InlineData("cannot write the recording to {out} ({out} is a folder).", "--test-course", "--record", "{out}", "--headless", "--seconds", "1")]
+    [InlineData("cannot replay {missing}/t.track: Could not find a part of the path '{missing}/t.track'.", "--scene", "1", "--replay", "{missing}/t.track", "--headless", "--seconds", "1")]
+    [InlineData("x.level: cannot be read (Could not find a part of the path '{missing}/x.level'.)", "--verify", "{missing}/x.level")]
+    public void A_refused_output_or_input_is_named_before_anything_starts_and_nothing_is_made(string message, params string[] args)
+    {
+        var root = GameProcess.TempDir();
+        var data = Path.Combine(root, "data");
+        var missing = Path.Combine(root, "missing");
+        string Fill(string a) => a.Replace("{missing}", missing).Replace("{out}", root);
+        var r = GameProcess.Run(["--data-dir", data, .. args.Select(Fill)], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"tintline: {Fill(message)}", r.Stderr.Trim());
+        Assert.Equal("", r.Stdout);
+        Assert.False(Directory.Exists(data), "the data folder was made");
+        Assert.False(Directory.Exists(missing), "the missing folder was made");
+        Assert.Empty(Directory.GetFileSystemEntries(root));
+        Directory.Delete(root, true);
+    }
+
+    [Fact]
+    public void Output_files_are_replaced_whole_through_a_temporary_file_that_never_stays()
+    {
+        var dir = GameProcess.TempDir();
+        var track = Path.Combine(dir, "mine.track");
+        File.WriteAllText(track, "0 ActionDown\n");
+        Assert.Null(OutputFile.WriteProblem(track));
+        Assert.Equal("0 ActionDown\n", File.ReadAllText(track));
+
+        OutputFile.WriteAllText(track, "5 ActionUp\n");
+        Assert.Equal("5 ActionUp\n", File.ReadAllText(track));
+        // A write that cannot be put in place fails and takes its temporary file with it.
+        var folder = Path.Combine(dir, "taken");
+        Directory.CreateDirectory(Path.Combine(folder, "inside"));
+        Assert.ThrowsAny<IOException>(() => OutputFile.WriteAllText(folder, "x"));
+        Assert.Equal(["mine.track", "taken"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
+
+        // A recorded run lands whole in its file.
+        var r = GameProcess.Run(["--data-dir", Path.Combine(dir, "data"), "--test-course", "--record", track, "--headless", "--seconds", "2"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.StartsWith("#", File.ReadAllText(track));
+        Assert.Equal(["data", "mine.track", "taken"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void Verify_replays_the_level_track_and_a_bad_level_is_named()
     {

@@ -119,6 +119,52 @@ public class LinkHandoverTests
     }
 
     [Fact]
+    public void Silent_connections_do_not_hold_up_a_real_link_and_are_dropped_after_the_read_deadline()
+    {
+        using var game = new Game().Listen();
+        // More than the backlog, each connected and saying nothing.
+        var silent = Enumerable.Range(0, 12).Select(_ =>
+        {
+            var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(new UnixDomainSocketEndPoint(game.SocketPath));
+            return s;
+        }).ToList();
+        try
+        {
+            // Within the sender's own wait, which one silent connection after another would use up.
+            Assert.Equal(LinkHandover.SendResult.Passed, LinkHandover.Send(game.Dir, "tintline://open?11", out _));
+            game.FramesUntil(() => game.Opened.Count > 0);
+            Assert.Equal("tintline://open?11", Assert.Single(game.Opened).Link);
+
+            // Each silent one is closed by the game once its deadline has passed.
+            var buffer = new byte[16];
+            foreach (var s in silent)
+            {
+                s.ReceiveTimeout = 5000;
+                Assert.Equal(0, s.Receive(buffer));
+            }
+            Assert.Equal(silent.Count, game.Log.Texts(LogLevel.Warning).Count(w => w.StartsWith("A link from another launch was lost", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            foreach (var s in silent) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_show_request_brings_the_game_forward_and_opens_no_link()
+    {
+        using var game = new Game().Listen();
+        int shown = 0;
+        game.Engine.Device.ShowRequested += () => shown++;
+        Assert.Equal(LinkHandover.SendResult.Passed, LinkHandover.Send(game.Dir, LinkHandover.ShowRequest, out _));
+        game.FramesUntil(() => shown > 0);
+        Assert.Equal(1, shown);
+        Assert.Empty(game.Opened);
+        Assert.Contains("Another launch asked for this game: it comes to the front.", game.Log.Texts(LogLevel.Info));
+    }
+
+    [Fact]
     public void A_stale_socket_file_is_no_game_and_the_next_game_replaces_it()
     {
         using var game = new Game();

@@ -66,9 +66,16 @@ public sealed class Device
 
     public void OpenLink(string link) => LinkOpened?.Invoke(link);
 
-    public bool QuitRequested { get; private set; }
+    /// <summary>Set from the signal handler's thread as well, read by the host's loop.</summary>
+    public bool QuitRequested { get => Volatile.Read(ref quitRequested); private set => Volatile.Write(ref quitRequested, value); }
+    bool quitRequested;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Another launch asked for the game: a window host raises and focuses its window.</summary>
+    public event Action? ShowRequested;
+
+    public void Show() => ShowRequested?.Invoke();
 
     /// <summary>LANGUAGE, LC_ALL, LC_MESSAGES, LANG in that order (as gettext reads them), then the current culture.</summary>
     public static SystemLanguage LanguageFromEnvironment(Func<string, string?>? env = null)

@@ -21,9 +21,26 @@ public class FinalFlag : Component
         StartSequence(FinalSequence());
     }
 
+    void SaveSettingsNow()
+    {
+        var settings = Engine.Settings;
+        if (!settings.IsDirty) return;
+        try
+        {
+            settings.Save();
+            Log.Info($"Level {thisLevel} finished: the record is saved.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The host's next save tries again; the finish goes on.
+            Log.Error($"Stored settings could not be written: {e.Message}");
+        }
+    }
+
     IEnumerator FinalSequence()
     {
-        ScoreManager.Instance!.SetRecord(thisLevel);
+        var score = ScoreManager.Instance!;
+        score.KeepRecord(thisLevel);
         var save = SaveManager.Instance!;
         // A bonus level has no card: its entry is recorded, but it opens none of the cards before it.
         if (thisLevel <= LevelCatalog.CardLevels && save.state.completedLevels < thisLevel)
@@ -31,6 +48,10 @@ public class FinalFlag : Component
             save.state.completedLevels = thisLevel;
             save.Save();
         }
+        // The record reaches the disk now, not at the host's next periodic save: a game killed or logged out
+        // right after the flag keeps it.
+        SaveSettingsNow();
+        score.ReportRecord(thisLevel);
         yield return Wait.Seconds(1);
         var languages = LocalizationManager.instance;
         if (languages != null && languages.MayShowRatingRequest())

@@ -46,6 +46,13 @@ public class ScoreManager : Component
 
     public void SetRecord(int lvl)
     {
+        KeepRecord(lvl);
+        ReportRecord(lvl);
+    }
+
+    /// <summary>Takes the run's time into the level's records (the saved progress); nothing leaves the game yet.</summary>
+    public void KeepRecord(int lvl)
+    {
         levelTime = CalculatedTime();
         if (records.Count < lvl)
         {
@@ -60,8 +67,10 @@ public class ScoreManager : Component
             entry.deaths = levelDeaths;
         }
         SaveRecords();
-        SubmitScoreToLeaderboard(levelTime, LvlBoard(lvl));
     }
+
+    /// <summary>Sends the time <see cref="KeepRecord"/> took to the level's board.</summary>
+    public void ReportRecord(int lvl) => SubmitScoreToLeaderboard(levelTime, LvlBoard(lvl));
 
     public void SaveRecords()
     {
