@@ -46,8 +46,8 @@ internal static class CommandLine
           --safe-inset T,R,B,L  simulate a phone's notch: safe-area inset in pixels from the
                                 top, right, bottom and left edges
           --fullscreen          start in fullscreen (F11 or Alt+Enter toggles it)
-          --link URL            the link the game is opened with; a game that already runs takes it
-                                instead, and this launch ends
+          --link URL            the tintline:// link the game is opened with; a game that already
+                                runs takes it instead, and this launch ends
           --gfx-demo            start the graphics demo scene instead of the menu
           --ui-demo             show the interface demo screen instead of the game
           --services-demo       the services on one screen: consent, leaderboard cards, achievements
@@ -113,7 +113,13 @@ internal static class CommandLine
                         o = o with { SafeInsets = insets };
                         break;
                     case "--fullscreen": o = o with { Fullscreen = true }; break;
-                    case "--link": o = o with { Link = Value() }; break;
+                    case "--link":
+                        var link = Value();
+                        // The running game would refuse it too; refused here, it is not handed over at all.
+                        if (!DeepLinkManager.IsGameLink(link))
+                            throw new ArgumentException($"--link needs a {DeepLinkManager.Scheme} link, not \"{link}\".");
+                        o = o with { Link = link };
+                        break;
                     case "--gfx-demo": o = o with { GfxDemo = true }; break;
                     case "--ui-demo": o = o with { UiDemo = true }; break;
                     case "--services-demo": o = o with { ServicesDemo = true }; break;
@@ -137,7 +143,7 @@ internal static class CommandLine
                     case "--developer": o = o with { Developer = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
-                        if (a.StartsWith("tintline://", StringComparison.OrdinalIgnoreCase)) { o = o with { Link = a }; break; }
+                        if (DeepLinkManager.IsGameLink(a)) { o = o with { Link = a }; break; }
                         throw new ArgumentException($"Unknown argument \"{a}\".");
                 }
             }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tintline.Engine.UI;
 
 namespace Tintline.Game.Tests;
@@ -69,6 +70,46 @@ public class DeepLinkTests
         Assert.Equal(cheated, SaveManager.hasCheated);
         Assert.Equal(scene, w.Engine.Scenes.ActiveIndex);
         Assert.False(manager.Object.IsDestroyed, "the manager lives on across the change");
+    }
+
+    public static TheoryData<string, bool, bool> Schemes => new()
+    {
+        // link, opened while running (else at launch), followed
+        { "TINTLINE://open?11", false, true },
+        { "TintLine://open?12", true, true },
+        { "file:///etc/passwd?11", false, false },
+        { "file:///etc/passwd?11", true, false },
+        { "https://example.org/?12", true, false },
+        { "tintline:open?11", false, false },
+        { "tintline:/open?11", true, false },
+        { "xtintline://open?11", true, false },
+        { " tintline://open?11", false, false },
+        { "open?11", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Schemes))]
+    public void Only_tintline_links_are_followed_and_any_other_is_refused_with_a_log_line(string link, bool whileRunning, bool followed)
+    {
+        var (w, menu) = Game(12, whileRunning ? "" : link);
+        if (whileRunning)
+        {
+            w.Frames(30);
+            w.Engine.Device.OpenLink(link);
+        }
+        w.Frames(150);
+
+        var refusal = $"Link refused: \"{link}\" is not a tintline:// link.";
+        Assert.Equal(followed ? link : DeepLinkManager.NoLink, DeepLinkManager.Instance!.deeplinkURL);
+        Assert.Equal(followed ? int.Parse(link[^2..], CultureInfo.InvariantCulture) : 0, w.Engine.Scenes.ActiveIndex);
+        Assert.Equal(followed, SaveManager.hasCheated);
+        Assert.Equal(!followed, w.LogLines.Texts(LogLevel.Warning).Contains(refusal));
+        if (!followed)
+        {
+            Assert.DoesNotContain($"Link opened: {link}", w.Info);
+            w.Frames(60 * 8);
+            Assert.Empty(menu.Clicks);
+        }
     }
 
     [Fact]

@@ -59,6 +59,9 @@ public class LevelFileTests
     [InlineData("gravity: 3", "line 5: unknown header \"gravity\"")]
     [InlineData("wall-push: 60", "line 5: \"wall-push\" is no longer used: a climb holds the wall now")]
     [InlineData("borderline-start: -5", "line 5: the borderline would pass the waiting character during the intro")]
+    // Beats and shares multiply: a number fine alone may not be once multiplied.
+    [InlineData("surface 1e38b 40 -6 0 white", "line 5: \"1e38b\" is out of range (x)")]
+    [InlineData("speed 10 1e38x", "line 5: \"1e38x\" is out of range (speed)")]
     public void A_mistake_names_the_file_and_line(string extra, string message)
     {
         var text = "level: 1\nsong: first-light.song\nsurface -20 40 -6 0 white\nfinish 30 0\n" + extra + "\n";
@@ -78,6 +81,78 @@ public class LevelFileTests
     {
         var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse("level: 1\n\nsong: nowhere.song\n", "x.level"));
         Assert.StartsWith("x.level, line 3: the song \"nowhere.song\" cannot be read", e.Message);
+    }
+
+    public static TheoryData<string, string> BadSongNames => new()
+    {
+        // the song line's name (FOLDER: a folder of the test holding a folder "dir.song"), what its line says
+        { "a\0b.song", "the song \"a\\u0000b.song\" cannot be read: the name holds a control character (U+0000)" },
+        { "a\u0007b.song", "the song \"a\\u0007b.song\" cannot be read: the name holds a control character (U+0007)" },
+        { "a\tb.song", "the song \"a\\u0009b.song\" cannot be read: the name holds a control character (U+0009)" },
+        { new string('a', 300) + ".song", $"the song \"{new string('a', 80)}…\" cannot be read: the name is too long (305 characters)" },
+        { "FOLDER/dir.song", "the song \"FOLDER/dir.song\" cannot be read (dir.song: cannot be read: it is a folder.)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSongNames))]
+    public void A_song_no_file_can_be_read_from_is_named_on_its_line(string song, string problem)
+    {
+        var folder = Directory.CreateTempSubdirectory("tintline-songs-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "dir.song"));
+            var text = $"level: 1\nsong: {song.Replace("FOLDER", folder)}\nsurface -20 40 -6 0 white\nfinish 30 0\n";
+            var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(text, "x.level"));
+            Assert.Equal($"x.level, line 2: {problem.Replace("FOLDER", folder)}", e.Message);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_level_naming_a_song_no_file_can_have_keeps_its_card_and_the_menu_loads()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintline-catalog-");
+        try
+        {
+            var levels = Directory.CreateDirectory(Path.Combine(dir.FullName, "levels")).FullName;
+            var songs = Directory.CreateDirectory(Path.Combine(dir.FullName, "songs")).FullName;
+            Directory.CreateDirectory(Path.Combine(songs, "dir.song"));
+            File.WriteAllText(Path.Combine(levels, "01-nul.level"), "level: 1\ntitle: One\nsong: a\0b.song\n");
+            File.WriteAllText(Path.Combine(levels, "02-folder.level"), "level: 2\ntitle: Two\nsong: dir.song\n");
+            var log = new MemoryLogSink();
+
+            var read = LevelCatalog.Read(levels, songs, new Log(log));
+
+            Assert.Equal([("One", "a\\u0000b", ""), ("Two", "dir", "")], read.Select(l => (l.Title, l.SongTitle, l.Artist)));
+            Assert.Equal(
+                ["Level 1: the song a\\u0000b.song: cannot be read: the name holds a control character (U+0000). Its card shows the file name.",
+                 "Level 2: the song dir.song: cannot be read: it is a folder. Its card shows the file name."],
+                log.Texts(LogLevel.Warning));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Thousands_of_damaged_copies_of_a_shipped_level_fail_only_with_the_format_error()
+    {
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", "01-first-steps.level"));
+        // Songs as the game reads them, each read once.
+        var beats = new Dictionary<string, double>(StringComparer.Ordinal);
+        double BeatSeconds(string song)
+        {
+            if (!beats.TryGetValue(song, out var b)) beats[song] = b = Song.Load(SongLoader.Resolve(song)).BeatSeconds;
+            return b;
+        }
+        for (int i = 0; i < 3000; i++)
+        {
+            var text = TextMutations.Mutate(shipped, new Random(5_000 + i));
+            try { LevelFile.Parse(text, "01-first-steps.level", BeatSeconds); }
+            catch (LevelFormatException) { }
+            catch (Exception e)
+            {
+                Assert.Fail($"copy {i} (seed {5_000 + i}): {e.GetType().Name}: {e.Message}");
+            }
+        }
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public class CommandLineTests
         Assert.Equal(5, h.Seconds);
 
         Assert.True(CommandLine.Parse(["--gfx-demo", "--screenshot", "g.png"], out _)!.GfxDemo);
+        Assert.Equal("TINTLINE://open?12", CommandLine.Parse(["--link", "TINTLINE://open?12"], out _)!.Link);
     }
 
     [Theory]
@@ -33,6 +34,9 @@ public class CommandLineTests
     [InlineData("--seconds only goes with --headless.", "--seconds", "3")]
     [InlineData("--data-dir needs a value.", "--data-dir", "--headless")]
     [InlineData("--listen goes with --headless; the window game always listens for links.", "--listen")]
+    [InlineData("--link needs a tintline:// link, not \"file:///etc/passwd?11\".", "--link", "file:///etc/passwd?11")]
+    [InlineData("--link needs a tintline:// link, not \"open?11\".", "--link", "open?11")]
+    [InlineData("Unknown argument \"file:///etc/passwd?11\".", "file:///etc/passwd?11")]
     [InlineData("--scene and --gfx-demo each pick the first scene; give only one.", "--gfx-demo", "--scene", "2")]
     public void Mistakes_are_named(string message, params string[] args)
     {

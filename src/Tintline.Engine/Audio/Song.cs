@@ -116,15 +116,55 @@ public sealed class Song
     readonly List<SongSection> sections = new();
     readonly List<(Pattern, int)> timeline = new();
 
+    /// <summary>The longest a song's sections may play: a longer one would not fit in memory once rendered.</summary>
+    public const double MaxSeconds = 15 * 60;
+    /// <summary>Song files are a few kilobytes; anything far larger is not a song.</summary>
+    public const int MaxFileChars = 1 << 20;
+    /// <summary>Every pattern in a list lasts at least one step: more than the steps of the fastest longest song cannot fit.</summary>
+    const int MaxListItems = (int)(MaxSeconds / 60 * 300 * 8);
+
     public static Song Load(string path)
     {
+        var name = Shown(Path.GetFileName(path));
+        if (PathProblem(path) is { } problem) throw new SongFormatException(name, 0, $"cannot be read: {problem}.");
+        if (Directory.Exists(path)) throw new SongFormatException(name, 0, "cannot be read: it is a folder.");
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try
         {
-            throw new SongFormatException(Path.GetFileName(path), 0, $"cannot be read ({e.Message}).");
+            using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            var buffer = new char[MaxFileChars + 1];
+            int read = reader.ReadBlock(buffer, 0, buffer.Length);
+            if (read > MaxFileChars) throw new SongFormatException(name, 0, $"is longer than {MaxFileChars} characters.");
+            text = new string(buffer, 0, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SongFormatException(name, 0, $"cannot be read ({e.Message}).");
         }
         return Parse(text, Path.GetFileName(path));
+    }
+
+    /// <summary>Why a song's name or path cannot name a file (a control character, too long), or null.</summary>
+    public static string? PathProblem(string path)
+    {
+        if (path.Length == 0) return "the name is empty";
+        foreach (var c in path)
+            if (char.IsControl(c)) return $"the name holds a control character (U+{(int)c:X4})";
+        if (path.Length > 4095 || Path.GetFileName(path).Length > 255) return $"the name is too long ({path.Length} characters)";
+        return null;
+    }
+
+    /// <summary>A name as a log line shows it: control characters escaped, a long one cut short.</summary>
+    public static string Shown(string name)
+    {
+        const int Longest = 80;
+        var b = new StringBuilder();
+        int keep = name.Length <= Longest ? name.Length : char.IsHighSurrogate(name[Longest - 1]) ? Longest - 1 : Longest;
+        foreach (var c in name.AsSpan(0, keep))
+            if (char.IsControl(c)) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else b.Append(c);
+        if (keep < name.Length) b.Append('…');
+        return b.ToString();
     }
 
     public static Song Parse(string text, string sourceName = "song") => new SongParser(text, sourceName).Parse();
@@ -250,11 +290,25 @@ public sealed class Song
 
             foreach (var pat in song.patterns) BuildPattern(pat, patternTracks[pat], patternBars.TryGetValue(pat, out var b) ? b : null);
 
-            int step = 0;
             lineNo = play.Value.Line;
-            foreach (var name in ExpandList(string.Join(' ', play.Value.Names), n => n))
+            var order = ExpandList(string.Join(' ', play.Value.Names), n => n);
+            // Counted in long before anything is laid out: repeats of repeats of long patterns overflow an int.
+            var sectionSteps = new Dictionary<string, long>(StringComparer.Ordinal);
+            long totalSteps = 0;
+            foreach (var name in order)
             {
                 if (!sectionsByName.TryGetValue(name, out var sec)) throw Error($"play names section \"{name}\", which is not defined.");
+                if (!sectionSteps.TryGetValue(name, out long steps)) sectionSteps[name] = steps = sec.Patterns.Sum(p => (long)p.Steps);
+                totalSteps += steps;
+            }
+            double totalSeconds = totalSteps * song.StepSeconds;
+            if (totalSeconds > MaxSeconds)
+                throw Error($"the sections last {Seconds(totalSeconds)} s; a song may last at most {Seconds(MaxSeconds)} s (15 minutes).");
+
+            int step = 0;
+            foreach (var name in order)
+            {
+                var sec = sectionsByName[name];
                 int secStart = step;
                 foreach (var p in sec.Patterns)
                 {
@@ -288,8 +342,11 @@ public sealed class Song
                 }
                 if (!instrumentsByName.TryGetValue(name, out var ins))
                     throw Error($"pattern \"{pat.Name}\" uses instrument \"{name}\", which is not defined.");
+                var words = steps.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                // A long line of long steps would fill memory before its length is known.
+                TooLong((long)words.Count(t => t != "|") * span, $"track \"{name}\"");
                 var tokens = new List<string>();
-                foreach (var t in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                foreach (var t in words)
                 {
                     if (t == "|") continue;
                     tokens.Add(t);
@@ -300,6 +357,7 @@ public sealed class Song
             }
             int length = bars?.Steps ?? (parsed.Count == 0 ? 0 : parsed.Max(p => p.Tokens.Count));
             if (length == 0) { lineNo = 0; throw Error($"pattern \"{pat.Name}\" has no tracks and no length.", 0); }
+            if (bars is { } given) { lineNo = given.Line; TooLong(length, $"pattern \"{pat.Name}\""); }
             pat.Steps = length;
             foreach (var (ins, tokens, line) in parsed)
             {
@@ -502,6 +560,15 @@ public sealed class Song
             }
         }
 
+        void TooLong(long steps, string what)
+        {
+            double seconds = steps * song.StepSeconds;
+            if (seconds > MaxSeconds)
+                throw Error($"{what} lasts {Seconds(seconds)} s; a song may last at most {Seconds(MaxSeconds)} s (15 minutes).");
+        }
+
+        static string Seconds(double s) => s.ToString("0.##", CultureInfo.InvariantCulture);
+
         List<T> ExpandList<T>(string value, Func<string, T> resolve)
         {
             var list = new List<T>();
@@ -517,6 +584,8 @@ public sealed class Song
                         throw Error($"\"{word}\": a repeat is written NAME*N with N from 1 to 64.");
                 }
                 var item = resolve(name);
+                if (list.Count + times > MaxListItems)
+                    throw Error($"the list repeats more than {MaxListItems} names: longer than a song may last (15 minutes).");
                 for (int i = 0; i < times; i++) list.Add(item);
             }
             if (list.Count == 0) throw Error("the list is empty.");

@@ -132,9 +132,9 @@ public sealed class LevelFile
             }
             line = songLine;
             try { level.BeatSeconds = beatSecondsOf(level.Song); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or NotSupportedException)
             {
-                throw Error($"the song \"{level.Song}\" cannot be read ({e.Message})");
+                throw Error($"the song \"{Tintline.Engine.Audio.Song.Shown(level.Song)}\" cannot be read ({e.Message})");
             }
             foreach (var (l, words) in pieces) { line = l; Piece(words); }
             line = 0;
@@ -162,6 +162,9 @@ public sealed class LevelFile
                     break;
                 case "title": level.Title = value; break;
                 case "song":
+                    // A name no file can have would stop the reader outside the format, far from this line.
+                    if (Tintline.Engine.Audio.Song.PathProblem(value) is { } problem)
+                        throw Error($"the song \"{Tintline.Engine.Audio.Song.Shown(value)}\" cannot be read: {problem}");
                     if (!value.EndsWith(".song", StringComparison.Ordinal)) throw Error($"the song must be a .song file, not \"{value}\"");
                     level.Song = value;
                     break;
@@ -218,6 +221,7 @@ public sealed class LevelFile
                         else throw Error($"unknown checkpoint option \"{w[i]}\" (audio=SECONDS, speed=SPEED, debug)");
                     }
                     if (audio < 0) throw Error("a checkpoint's audio time cannot be negative");
+                    if (!float.IsFinite(audio)) throw Error("the checkpoint's audio time is out of range");
                     level.Checkpoints.Add(new(cx, ground, colour, audio, speed, debug, line));
                     break;
                 case "speed":
@@ -267,13 +271,16 @@ public sealed class LevelFile
         }
 
         /// <summary>An x position in world units, or "12b": twelve beats' run from the start.</summary>
-        float X(string s) => s.EndsWith('b') ? level.Start.X + Plain(s[..^1], "beats") * level.BeatLength : Plain(s, "x");
+        float X(string s) => s.EndsWith('b') ? Finite(level.Start.X + Plain(s[..^1], "beats") * level.BeatLength, s, "x") : Plain(s, "x");
 
-        float Seconds(string s) => s.EndsWith('b') ? (float)(Plain(s[..^1], "beats") * level.BeatSeconds) : Plain(s, "seconds");
+        float Seconds(string s) => s.EndsWith('b') ? Finite((float)(Plain(s[..^1], "beats") * level.BeatSeconds), s, "seconds") : Plain(s, "seconds");
+
+        // Beats and shares multiply: a number that is fine alone may not be once multiplied.
+        float Finite(float v, string s, string what) => float.IsFinite(v) ? v : throw Error($"\"{s}\" is out of range ({what})");
 
         float Speed(string s)
         {
-            var v = s.EndsWith('x') ? Plain(s[..^1], "share of the run speed") * level.Tuning.MovementSpeed : Plain(s, "speed");
+            var v = s.EndsWith('x') ? Finite(Plain(s[..^1], "share of the run speed") * level.Tuning.MovementSpeed, s, "speed") : Plain(s, "speed");
             if (v < 0) throw Error($"a speed cannot be negative (\"{s}\")");
             return v;
         }

@@ -8,17 +8,19 @@ namespace Tintline.Game.Menus;
 /// Opens the bonus scenes from links (tintline://open?11): the link that started the game and every link opened
 /// while it runs. A link is outside input: only its number after the first "?" counts, only 11 and 12 open a
 /// scene, and any number at all marks the run as cheated so that nothing is stored. One manager lives for the
-/// whole run; a copy brought along by a later load of the menu removes itself.
+/// whole run; a copy brought along by a later load of the menu removes itself. Only tintline:// links are followed:
+/// any other link is refused with a log line and marks nothing.
 /// </summary>
 public class DeepLinkManager : Component
 {
     public const string NoLink = "[none]";
     public const string MenuSceneName = "MainMenu";
     public const string LevelsButtonName = "Levels_Button";
+    public const string Scheme = "tintline://";
 
     public static DeepLinkManager? Instance { get => GameState.Instance<DeepLinkManager>(); set => GameState.SetInstance(value); }
 
-    /// <summary>The last link received, or "[none]" when the game was started without one.</summary>
+    /// <summary>The last link followed, or "[none]" when the game was started without one.</summary>
     public string deeplinkURL = "";
     /// <summary>The loader of the scene that brought the manager; see <see cref="LiveLoader"/> for later scenes.</summary>
     public SceneLoader sceneLoader = null!;
@@ -52,8 +54,17 @@ public class DeepLinkManager : Component
         GameState.Release(this);
     }
 
+    /// <summary>A link of the game's own scheme (tintline://, in any case); the only links the game follows.</summary>
+    public static bool IsGameLink(string url) => url.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase);
+
     public void onDeepLinkActivated(string url)
     {
+        if (!IsGameLink(url))
+        {
+            Log.Warning($"Link refused: \"{url}\" is not a {Scheme} link.");
+            if (string.IsNullOrEmpty(deeplinkURL)) deeplinkURL = NoLink;
+            return;
+        }
         deeplinkURL = url;
         Log.Info($"Link opened: {url}");
         var pieces = url.Split('?');

@@ -74,7 +74,7 @@ public static class LevelCatalog
         {
             // The card still names something the player can tell apart: the song's file name.
             log?.Warning($"Level {number}: the song {e.Message} Its card shows the file name.");
-            return (System.IO.Path.GetFileNameWithoutExtension(song), "");
+            return (Song.Shown(System.IO.Path.GetFileNameWithoutExtension(song)), "");
         }
     }
 

@@ -5,7 +5,7 @@ namespace Tintline.Engine.Tests.Audio;
 /// <summary>The songs the game ships: well formed, of the right length, clean at the edges, never clipping.</summary>
 public class ContentSongTests
 {
-    static string SongsFolder()
+    internal static string SongsFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Tintline.slnx"))) return Path.Combine(d.FullName, "content", "songs");

@@ -112,6 +112,89 @@ public class SongTests
         Assert.Equal(message, e.Message);
     }
 
+    static string Repeat(string word, int times) => string.Concat(Enumerable.Repeat(word, times));
+
+    // Base: 120 bpm, four steps a beat, pattern "a" one bar (2 s) on line 10, section "main" a*2, play on line 14.
+    public static TheoryData<string[], string> TooLong => new()
+    {
+        // edits (old, new, old, new, ...), the error
+        // 4096 bars of 16 beats of 8 steps, 64 times 64: the step count passed 2^31 and went negative.
+        { ["tempo: 120", "tempo: 120\nbeats-per-bar: 16\nsteps-per-beat: 8", "  bars: 1", "  bars: 4096", "section main: a*2", "section main: a*64", "play: main", "play: main*64"],
+            "song, line 12: pattern \"a\" lasts 32768 s; a song may last at most 900 s (15 minutes)." },
+        { ["  bars: 1", "  bars: 4096"], "song, line 10: pattern \"a\" lasts 8192 s; a song may last at most 900 s (15 minutes)." },
+        // Nine hours of short parts: 8 s patterns, 64 to a section, 64 sections.
+        { ["  bars: 1", "  bars: 4", "section main: a*2", "section main: a*64", "play: main", "play: main*64"],
+            "song, line 14: the sections last 32768 s; a song may last at most 900 s (15 minutes)." },
+        // Patterns just under the limit, 64 × 1024 times: 2.36 billion steps, counted without wrapping.
+        { ["tempo: 120", "tempo: 300\nbeats-per-bar: 16\nsteps-per-beat: 8", "  bars: 1", "  bars: 281", "section main: a*2", "section main: a*64", "play: main", "play: " + Repeat("main*64 ", 16)],
+            "song, line 16: the sections last 58929971.2 s; a song may last at most 900 s (15 minutes)." },
+        { ["  bars: 1", "  bars: 226"], "song, line 14: the sections last 904 s; a song may last at most 900 s (15 minutes)." },
+        // Long steps are counted before they are laid out.
+        { ["  lead: C4 - E4 .", "  lead/256: " + Repeat("C4 ", 30)], "song, line 11: track \"lead\" lasts 960 s; a song may last at most 900 s (15 minutes)." },
+        { ["section main: a*2", "section main: " + Repeat("a*64 ", 600)], "song, line 13: the list repeats more than 36000 names: longer than a song may last (15 minutes)." },
+    };
+
+    [Theory]
+    [MemberData(nameof(TooLong))]
+    public void A_song_longer_than_15_minutes_names_its_line(string[] edits, string message)
+    {
+        var text = Base;
+        for (int i = 0; i < edits.Length; i += 2)
+        {
+            Assert.Contains(edits[i], text);
+            text = text.Replace(edits[i], edits[i + 1]);
+        }
+        var e = Assert.Throws<SongFormatException>(() => Song.Parse(text));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void A_song_of_exactly_15_minutes_plays_whole()
+    {
+        var song = Song.Parse(Base.Replace("  bars: 1", "  bars: 225").Replace("play: main", "play: main*1"));
+        Assert.Equal(900, song.MusicLength, 9);
+        Assert.Equal(7200, song.TotalSteps);
+    }
+
+    [Fact]
+    public void Thousands_of_damaged_copies_of_a_shipped_song_fail_only_with_the_format_error()
+    {
+        var shipped = File.ReadAllText(Path.Combine(ContentSongTests.SongsFolder(), "first-light.song"));
+        for (int i = 0; i < 3000; i++)
+        {
+            var text = TextMutations.Mutate(shipped, new Random(16_000 + i));
+            try { Song.Parse(text, "first-light.song"); }
+            catch (SongFormatException) { }
+            catch (Exception e)
+            {
+                Assert.Fail($"copy {i} (seed {16_000 + i}): {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    public static TheoryData<string, string> BadPaths => new()
+    {
+        // path (FOLDER: a folder of the test holding "dir.song", a folder), the error
+        { "FOLDER/a\0b.song", "a\\u0000b.song: cannot be read: the name holds a control character (U+0000)." },
+        { "FOLDER/dir.song", "dir.song: cannot be read: it is a folder." },
+        { "FOLDER/" + new string('a', 300) + ".song", new string('a', 80) + "…: cannot be read: the name is too long" },
+        { "/dev/zero", "zero: is longer than 1048576 characters." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void A_song_path_no_song_can_be_read_from_is_the_format_error(string path, string message)
+    {
+        var folder = Directory.CreateTempSubdirectory("tintline-songs-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "dir.song"));
+            var e = Assert.Throws<SongFormatException>(() => Song.Load(path.Replace("FOLDER", folder)));
+            Assert.StartsWith(message, e.Message);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Fact]
     public void The_base_of_the_mistakes_is_a_good_song() => Assert.Equal(2, Song.Parse(Base).Sections[0].Beats / 4);
 
