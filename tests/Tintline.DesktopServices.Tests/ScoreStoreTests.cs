@@ -13,15 +13,6 @@ public sealed class ScoreStoreTests : TempFolderTest
     ScoreStore Open(int busySeconds = 2) =>
         ScoreStore.Open(Folder, log, new ScoreStoreOptions { UtcNow = () => now, BusyTimeoutSeconds = busySeconds });
 
-    static void Sql(string path, string sql)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
     [Fact]
     public void Scores_and_the_profile_survive_reopening_and_each_board_keeps_the_lowest_value()
     {
@@ -125,7 +116,7 @@ public sealed class ScoreStoreTests : TempFolderTest
 
         // A file from the first version, with a score in it, keeps the score.
         File.Delete(DbPath);
-        Sql(DbPath, """
+        SqliteFile.Execute(DbPath, """
             CREATE TABLE players (id INTEGER PRIMARY KEY, name TEXT NOT NULL, created TEXT NOT NULL);
             CREATE TABLE scores (board TEXT NOT NULL, player INTEGER NOT NULL, value INTEGER NOT NULL, updated TEXT NOT NULL, PRIMARY KEY (board, player));
             CREATE TABLE achievements (name TEXT NOT NULL, player INTEGER NOT NULL, unlocked_at TEXT NOT NULL, PRIMARY KEY (name, player));
@@ -148,7 +139,7 @@ public sealed class ScoreStoreTests : TempFolderTest
     [InlineData(99, "has schema version 99, newer than this game's 2; this game cannot use it.")]
     public void A_schema_version_with_no_migration_is_moved_aside_whole_and_a_fresh_file_works(int version, string logged)
     {
-        Sql(DbPath, $"CREATE TABLE future (x); INSERT INTO future VALUES ('kept'); PRAGMA user_version = {version};");
+        SqliteFile.Execute(DbPath, $"CREATE TABLE future (x); INSERT INTO future VALUES ('kept'); PRAGMA user_version = {version};");
         byte[] before = File.ReadAllBytes(DbPath);
 
         using (var store = Open())
@@ -170,7 +161,7 @@ public sealed class ScoreStoreTests : TempFolderTest
     [Fact]
     public void A_file_at_an_unknown_version_that_cannot_be_moved_is_left_and_the_run_keeps_its_data_in_memory()
     {
-        Sql(DbPath, "PRAGMA user_version = -1;");
+        SqliteFile.Execute(DbPath, "PRAGMA user_version = -1;");
         byte[] before = File.ReadAllBytes(DbPath);
         // A folder where the moved file would go stops the move.
         Directory.CreateDirectory(DbPath + ".unknown-version-20250102T030405Z");

@@ -33,10 +33,10 @@ public class DamagedFilesTests
             switch (damage)
             {
                 case "services.db at a negative schema version":
-                    Sql(db, "CREATE TABLE players (id INTEGER PRIMARY KEY); INSERT INTO players VALUES (7); PRAGMA user_version = -1;");
+                    SqliteFile.Execute(db, "CREATE TABLE players (id INTEGER PRIMARY KEY); INSERT INTO players VALUES (7); PRAGMA user_version = -1;");
                     break;
                 case "services.db at a newer schema version":
-                    Sql(db, "CREATE TABLE future (x); INSERT INTO future VALUES ('kept'); PRAGMA user_version = 99;");
+                    SqliteFile.Execute(db, "CREATE TABLE future (x); INSERT INTO future VALUES ('kept'); PRAGMA user_version = 99;");
                     break;
                 case "services.db holding garbage":
                     File.WriteAllBytes(db, Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 + 11)).ToArray());
@@ -84,15 +84,6 @@ public class DamagedFilesTests
             }
         }
         finally { Directory.Delete(dir, true); }
-    }
-
-    static void Sql(string path, string sql)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 
     static long Scalar(string path, string sql)
