@@ -107,7 +107,7 @@ public sealed class WindowHost
 
                 if (engine.Settings.IsDirty && now - lastSave >= 1.0)
                 {
-                    SaveSettings(engine);
+                    engine.Settings.Save(); // a failed write is reported by the store itself, once
                     lastSave = now;
                 }
                 SettingsNotice.TellPlayer(engine);
@@ -128,9 +128,6 @@ public sealed class WindowHost
         }
         return exitCode;
     }
-
-    // The store reports a failed write itself (once) and never throws.
-    static void SaveSettings(GameEngine engine) => engine.Settings.Save();
 
     static void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
 }

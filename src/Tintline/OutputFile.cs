@@ -1,30 +1,8 @@
 namespace Tintline;
 
-/// <summary>Files the command line names for the game to write: checked before anything starts, replaced whole.</summary>
+/// <summary>Files the command line names for the game to write, checked before anything starts (they are written with <see cref="AtomicFile"/>).</summary>
 internal static class OutputFile
 {
-    /// <summary>Writes a temporary file beside <paramref name="path"/> and renames it into place: a kill mid-write leaves the old file.</summary>
-    public static void WriteAllText(string path, string text)
-    {
-        var full = Path.GetFullPath(path);
-        var temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(text);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
-
     /// <summary>Why <paramref name="path"/> is no place for a new file (its folder is missing or it is a folder), or null.</summary>
     public static string? FolderProblem(string path)
     {
@@ -35,12 +13,12 @@ internal static class OutputFile
         return null;
     }
 
-    /// <summary>Why <paramref name="path"/> cannot be written with <see cref="WriteAllText"/>, or null; tried with a file of its own, then removed.</summary>
+    /// <summary>Why <paramref name="path"/> cannot be written with <see cref="AtomicFile.WriteAllText"/>, or null; tried with a file of its own, then removed.</summary>
     public static string? WriteProblem(string path)
     {
         if (FolderProblem(path) is { } problem) return problem;
         var full = Path.GetFullPath(path);
-        var probe = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        var probe = AtomicFile.TemporaryPath(full);
         try
         {
             // An existing file must take writes too; opening it changes nothing in it.

@@ -116,13 +116,13 @@ public static class Program
         return SaveRecording(record, options.Record) ? code : 1;
     }
 
-    /// <summary>The desktop services: times and achievements in <paramref name="store"/>, the platform's dialogs on screen.</summary>
 #if DEBUG
     const bool DebugBuild = true;
 #else
     const bool DebugBuild = false;
 #endif
 
+    /// <summary>The desktop services: times and achievements in <paramref name="store"/>, the platform's dialogs on screen.</summary>
     internal static LocalGameServices InstallServices(GameEngine engine, ScoreStore store, string? systemUser = null)
     {
         var boards = Enumerable.Range(1, 10).Select(n => ScoreManager.LvlBoard(n)!);
@@ -193,7 +193,7 @@ public static class Program
         if (record == null || path == null) return true;
         try
         {
-            OutputFile.WriteAllText(path, record.Format());
+            AtomicFile.WriteAllText(path, record.Format());
             Console.WriteLine($"Recorded {record.Events.Count} operations to {path}.");
             return true;
         }
@@ -230,7 +230,7 @@ public static class Program
         if (result.Finished && result.Deaths == 0)
         {
             var trackPath = LevelFile.TrackPathOf(levelPath);
-            try { OutputFile.WriteAllText(trackPath, track.Format()); }
+            try { AtomicFile.WriteAllText(trackPath, track.Format()); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"tintline: cannot write {trackPath} ({e.Message}).");

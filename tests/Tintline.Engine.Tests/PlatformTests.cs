@@ -184,8 +184,8 @@ public sealed class SettingsFileTests : IDisposable
     [Fact]
     public void The_folder_is_synced_after_the_rename()
     {
-        SettingsDisk.SyncFolder(dir); // opens and syncs a folder
-        Assert.Throws<IOException>(() => SettingsDisk.SyncFolder(Path.Combine(dir, "missing")));
+        AtomicFile.SyncFolder(dir); // opens and syncs a folder
+        Assert.Throws<IOException>(() => AtomicFile.SyncFolder(Path.Combine(dir, "missing")));
     }
 }
 

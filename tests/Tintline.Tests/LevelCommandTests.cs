@@ -53,12 +53,12 @@ public class LevelCommandTests
         Assert.Null(OutputFile.WriteProblem(track));
         Assert.Equal("0 ActionDown\n", File.ReadAllText(track));
 
-        OutputFile.WriteAllText(track, "5 ActionUp\n");
+        AtomicFile.WriteAllText(track, "5 ActionUp\n");
         Assert.Equal("5 ActionUp\n", File.ReadAllText(track));
         // A write that cannot be put in place fails and takes its temporary file with it.
         var folder = Path.Combine(dir, "taken");
         Directory.CreateDirectory(Path.Combine(folder, "inside"));
-        Assert.ThrowsAny<IOException>(() => OutputFile.WriteAllText(folder, "x"));
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(folder, "x"));
         Assert.Equal(["mine.track", "taken"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
 
         // A recorded run lands whole in its file.

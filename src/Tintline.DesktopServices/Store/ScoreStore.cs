@@ -106,6 +106,7 @@ public sealed class ScoreStore : IDisposable
             return FallBack(log, options, null);
         }
 
+        var utcNow = options.UtcNow ?? (() => DateTime.UtcNow);
         for (int attempt = 0; ; attempt++)
         {
             SqliteConnection? conn = null;
@@ -120,7 +121,7 @@ public sealed class ScoreStore : IDisposable
                     conn.Dispose();
                     string why = version < 0 ? "an invalid schema version" : $"schema version {version}, newer than this game's {LatestVersion}";
                     log.Error($"Game services store: {path} has {why}; this game cannot use it.");
-                    if (!MoveAside(path, log, (options.UtcNow ?? (() => DateTime.UtcNow))(), UnknownVersionTag))
+                    if (!MoveAside(path, log, utcNow(), UnknownVersionTag))
                         return FallBack(log, options, null);
                     continue;
                 }
@@ -131,7 +132,7 @@ public sealed class ScoreStore : IDisposable
             {
                 conn?.Dispose();
                 log.Error($"Game services store: {path} is damaged ({e.Message}).");
-                if (!MoveAside(path, log, (options.UtcNow ?? (() => DateTime.UtcNow))(), CorruptTag))
+                if (!MoveAside(path, log, utcNow(), CorruptTag))
                     return FallBack(log, options, null);
             }
             catch (SqliteException e)

@@ -5,20 +5,9 @@ using System.Text;
 namespace Tintline.Engine.Audio;
 
 /// <summary>A song file that does not follow the song format; the message names the file and the line.</summary>
-public sealed class SongFormatException : FormatException
+public sealed class SongFormatException(string source, int line, string problem) : FileFormatException(source, line, problem)
 {
-    public SongFormatException(string source, int line, string problem)
-        : base(line > 0 ? $"{source}, line {line}: {problem}" : $"{source}: {problem}")
-    {
-        Source = source;
-        Line = line;
-        Problem = problem;
-    }
-
-    public new string Source { get; }
-    /// <summary>1-based line number; 0 when the problem is with the whole file.</summary>
-    public int Line { get; }
-    public string Problem { get; }
+    public new string Source { get; } = source;
 }
 
 public enum Waveform { Pulse, Triangle, Saw, Sine, Noise }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -140,36 +139,7 @@ public class SettingsDisk
     public virtual Stream Create(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
 
     /// <summary>Puts the written temporary file in place of the old one, and makes the swap itself durable.</summary>
-    public virtual void Replace(string temporary, string path)
-    {
-        File.Move(temporary, path, overwrite: true);
-        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
-    }
-
-    /// <summary>
-    /// A rename lives in the folder: until the folder is on disk, a power loss can bring back the older file.
-    /// .NET opens no folder as a file, hence open and fsync themselves.
-    /// </summary>
-    public static void SyncFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows()) return; // the rename is durable there once the file is flushed
-        int fd = open(Encoding.UTF8.GetBytes(folder + "\0"), 0); // O_RDONLY: a folder opens read-only
-        if (fd < 0) throw new IOException($"The folder {folder} cannot be opened to be synced (error {Marshal.GetLastPInvokeError()}).");
-        try
-        {
-            if (fsync(fd) != 0) throw new IOException($"The folder {folder} cannot be synced (error {Marshal.GetLastPInvokeError()}).");
-        }
-        finally { _ = close(fd); }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int open(byte[] path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int close(int fd);
+    public virtual void Replace(string temporary, string path) => AtomicFile.Replace(temporary, path);
 }
 
 /// <summary>
@@ -184,7 +154,7 @@ public sealed class JsonFileSettings : MemorySettings
     readonly Log log;
     readonly SettingsDisk disk;
     // Nothing is written in this run: the file there could not be opened, and must stay as it is.
-    bool readOnly;
+    bool inMemoryOnly;
     // The last write failed and nothing changed since: a save now would fail the same way.
     bool failedUnchanged;
     bool writeFailing;
@@ -204,7 +174,7 @@ public sealed class JsonFileSettings : MemorySettings
     /// <summary>Where an unreadable file was moved, if it was.</summary>
     public string? MovedAsidePath { get; private set; }
     /// <summary>The file could not be opened: the settings live in memory only and no save writes them.</summary>
-    public bool InMemoryOnly => readOnly;
+    public bool InMemoryOnly => inMemoryOnly;
 
     string Folder => Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
     string TemporaryPrefix => $".{Path.GetFileName(FilePath)}.";
@@ -306,7 +276,7 @@ public sealed class JsonFileSettings : MemorySettings
     void KeepInMemory(string why)
     {
         values.Clear();
-        readOnly = true;
+        inMemoryOnly = true;
         log.Error($"Stored settings in {FilePath} {why}; the game runs with settings in memory and nothing will be saved in this run. The file is left as it is.");
         Tell($"Your settings file cannot be read ({FilePath}). The game runs without it: nothing will be saved in this run, and the file is left as it is.");
     }
@@ -336,9 +306,9 @@ public sealed class JsonFileSettings : MemorySettings
 
     protected override bool Write()
     {
-        if (readOnly) return true; // said at the start: nothing is saved in this run
+        if (inMemoryOnly) return true; // said at the start: nothing is saved in this run
         if (failedUnchanged) return false;
-        var tmp = Path.Combine(Folder, $"{TemporaryPrefix}{Environment.ProcessId}.tmp");
+        var tmp = AtomicFile.TemporaryPath(FilePath);
         try
         {
             Directory.CreateDirectory(Folder);

@@ -25,16 +25,9 @@ public class FinalFlag : Component
     {
         var settings = Engine.Settings;
         if (!settings.IsDirty) return;
-        try
-        {
-            settings.Save();
-            Log.Info($"Level {thisLevel} finished: the record is saved.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The host's next save tries again; the finish goes on.
-            Log.Error($"Stored settings could not be written: {e.Message}");
-        }
+        // The store never throws: a failed write is reported by it, kept, and tried again at the next change.
+        settings.Save();
+        if (!settings.IsDirty) Log.Info($"Level {thisLevel} finished: the record is saved.");
     }
 
     IEnumerator FinalSequence()
