@@ -37,11 +37,11 @@ public static class Program
 
         // Checks (--verify, --solve, --screenshot, headless runs) neither take a player's links nor pass theirs on.
         // A launch that hands its link over ends before it touches the running game's files.
-        bool takesLinks = options.Verify == null && options.Solve == null && options.ScreenshotPath == null && (!options.Headless || options.Listen);
+        bool takesLinks = options.Verify == null && options.Solve == null && options.Difficulty == null && options.ScreenshotPath == null && (!options.Headless || options.Listen);
         if (takesLinks && !string.IsNullOrEmpty(options.Link) && HandOver(paths, options.Link) is { } handedOver) return handedOver;
 
         // Checks keep their settings in memory; everything else writes the folder, one game at a time.
-        bool check = options.Verify != null || options.Solve != null;
+        bool check = options.Verify != null || options.Solve != null || options.Difficulty != null;
         using var folderLock = check ? null : DataFolderLock.Acquire(paths);
         if (!check && folderLock == null) return AlreadyRunning(paths, askToShow: takesLinks && string.IsNullOrEmpty(options.Link));
 
@@ -52,8 +52,9 @@ public static class Program
         var device = new Device { SafeInsets = options.SafeInsets ?? default, LaunchLink = options.Link ?? "" };
         // The font is found once per process: name it before any text is measured, the checks included.
         FontFiles.Shipped = GameSetup.ShippedFont(ContentPaths.Default);
-        if (options.Verify != null) return Verify(inputs.Level!, inputs.Track!, log, paths);
+        if (options.Verify != null) return Verify(options.Verify, inputs.Level!, inputs.Track!, paths);
         if (options.Solve != null) return Solve(options.Solve, inputs.Level!, log, paths);
+        if (options.Difficulty != null) return Difficulty(inputs.Levels!, options.Runs ?? DifficultyReport.RunsPerPlayer, paths);
 
         var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths, CheckSceneWiring = DebugBuild }));
         engine.MakeCurrent();
@@ -138,7 +139,7 @@ public static class Program
     }
 
     /// <summary>The files the command line names, read or checked: the level and track of a check, the track to replay.</summary>
-    sealed record Inputs(LevelFile? Level, InputTrack? Track);
+    sealed record Inputs(LevelFile? Level, InputTrack? Track, List<(LevelFile Level, InputTrack Track, string TrackName)>? Levels = null);
 
     /// <summary>Reads and checks what the launch needs from outside; null (the problem named) when it cannot start.</summary>
     static Inputs? ReadInputs(LaunchOptions options)
@@ -162,6 +163,7 @@ public static class Program
         // Found now rather than after the whole run has been played.
         if (options.Record != null && OutputFile.WriteProblem(options.Record) is { } track && !Refuse($"cannot write the recording to {options.Record} ({track}).")) return null;
 
+        if (options.Difficulty != null) return ReadReportLevels(options.Difficulty, Refuse);
         var levelPath = options.Verify ?? options.Solve;
         LevelFile? level = null;
         if (levelPath != null && (level = ReadLevel(levelPath)) == null) return null;
@@ -173,6 +175,30 @@ public static class Program
             Refuse(options.Verify != null ? $"cannot read the level's track {trackPath}: {e.Message}" : $"cannot replay {trackPath}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The levels a difficulty report covers, each with its track: one file, or "all" the shipped ones.</summary>
+    static Inputs? ReadReportLevels(string which, Func<string, bool> refuse)
+    {
+        var paths = which == "all" ? LevelScene.Find(LevelFile.ContentFolder).Values.ToList() : [which];
+        if (paths.Count == 0)
+        {
+            refuse($"there are no levels in {LevelFile.ContentFolder}.");
+            return null;
+        }
+        var levels = new List<(LevelFile, InputTrack, string)>();
+        foreach (var path in paths)
+        {
+            if (ReadLevel(path) is not { } level) return null;
+            var trackPath = LevelFile.TrackPathOf(path);
+            try { levels.Add((level, InputTrack.Load(trackPath), Path.GetFileName(trackPath))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                refuse($"cannot read the level's track {trackPath}: {e.Message}");
+                return null;
+            }
+        }
+        return new Inputs(null, null, levels);
     }
 
     /// <summary>Another copy runs on this data folder: it is asked to come to the front, and this launch ends writing nothing.</summary>
@@ -214,12 +240,37 @@ public static class Program
         }
     }
 
-    /// <summary>Replays the level's own track headless: 0 when it finishes, 1 when not.</summary>
-    static int Verify(LevelFile level, InputTrack track, Log log, UserPaths paths)
+    /// <summary>
+    /// Replays the level's own track headless and checks the level is fair with it: 0 when it finishes and breaks
+    /// no rule, 1 when not, each problem on a line of its own.
+    /// </summary>
+    static int Verify(string levelPath, LevelFile level, InputTrack track, UserPaths paths)
     {
-        var result = LevelCheck.Run(level, track, log, paths);
-        Console.WriteLine(result.Summary);
-        return result.Finished ? 0 : 1;
+        // The many runs of the check keep their logs to themselves.
+        var result = LevelFairness.Check(level, track, Path.GetFileName(LevelFile.TrackPathOf(levelPath)), WindowScan.Rules, new Log(), paths: paths);
+        Console.WriteLine(result.Clean.Summary);
+        foreach (var p in result.Problems) Console.WriteLine($"problem: {p}");
+        return result.Clean.Finished && result.Problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Prints a table per level and, for more than one, the ladder; 0 when every level is fair, 1 when not.</summary>
+    static int Difficulty(List<(LevelFile Level, InputTrack Track, string TrackName)> levels, int runs, UserPaths paths)
+    {
+        var quiet = new Log();
+        var measured = new List<LevelDifficulty>();
+        foreach (var (level, track, name) in levels)
+        {
+            var d = DifficultyReport.Measure(level, track, name, runs, quiet, paths: paths);
+            Console.WriteLine(DifficultyReport.LevelTable(d));
+            measured.Add(d);
+        }
+        if (measured.Count > 1)
+        {
+            Console.WriteLine("## Ladder");
+            Console.WriteLine();
+            Console.Write(DifficultyReport.Ladder(measured));
+        }
+        return measured.All(d => d.Fairness.Problems.Count == 0) ? 0 : 1;
     }
 
     /// <summary>Searches for a deathless track and writes it beside the level; 0 when found, 1 when not.</summary>

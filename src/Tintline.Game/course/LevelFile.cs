@@ -48,6 +48,22 @@ public sealed class LevelFile
     /// <summary>Length of one beat in world units: how far the character runs in a beat.</summary>
     public float BeatLength => (float)(Tuning.MovementSpeed * BeatSeconds);
 
+    /// <summary>A copy that puts the character at checkpoint <paramref name="index"/> 3 s in, as a respawn there (its debug start).</summary>
+    public LevelFile StartingAt(int index)
+    {
+        var copy = new LevelFile
+        {
+            File = File, Number = Number, Title = Title, Song = Song, Theme = Theme, Grid = Grid, BeatSeconds = BeatSeconds,
+            Tuning = Tuning, Start = Start, BorderlineStart = BorderlineStart, BorderlineSpeed = BorderlineSpeed, Finish = Finish,
+        };
+        copy.Surfaces.AddRange(Surfaces);
+        for (int i = 0; i < Checkpoints.Count; i++) copy.Checkpoints.Add(Checkpoints[i] with { DebugStart = i == index });
+        copy.SpeedZones.AddRange(SpeedZones);
+        copy.Tips.AddRange(Tips);
+        copy.Layers.AddRange(Layers);
+        return copy;
+    }
+
     /// <summary>The track beside the level file: same name, extension .track.</summary>
     public static string TrackPathOf(string levelPath) => Path.ChangeExtension(levelPath, TrackExtension);
 

@@ -10,6 +10,8 @@ namespace Tintline.Game.Player;
 public sealed class InputTrack
 {
     public readonly List<(long Frame, ControlOp Op)> Events = new();
+    /// <summary>For a track read from a file, the line each event stands on.</summary>
+    public readonly List<int> Lines = new();
 
     public void Add(long frame, ControlOp op) => Events.Add((frame, op));
 
@@ -44,6 +46,7 @@ public sealed class InputTrack
                 throw new FormatException($"{name}, line {i + 1}: frame {frame} comes before frame {last}.");
             last = frame;
             t.Add(frame, op);
+            t.Lines.Add(i + 1);
         }
         return t;
     }

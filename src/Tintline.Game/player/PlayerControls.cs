@@ -9,6 +9,8 @@ public class PlayerControls : Component
     public ControlPersonaje player = null!;
     public InputTrack? replay;
     public InputTrack? record;
+    /// <summary>When set, drives the character instead of the keys or a track (the level checks' timed inputs).</summary>
+    public IInputDriver? driver;
     long firstFrame = -1;
     int next;
 
@@ -23,6 +25,11 @@ public class PlayerControls : Component
     {
         if (firstFrame < 0) firstFrame = Time.FrameCount;
         long frame = LevelFrame;
+        if (driver != null)
+        {
+            driver.Drive(this, frame);
+            return;
+        }
         if (replay != null)
         {
             while (next < replay.Events.Count && replay.Events[next].Frame <= frame)

@@ -1,4 +1,13 @@
+using Tintline.Engine.Audio;
+
 namespace Tintline.Game.Scenes;
 
-/// <summary>What a level scene needs beyond its file: a track to replay or one to record into.</summary>
-public sealed record LevelRunOptions(InputTrack? Replay = null, InputTrack? Record = null);
+/// <summary>
+/// What a level scene needs beyond its file: a track to replay or one to record into, or a driver for the controls;
+/// and the song when it is loaded already (checks that run a level many times share one).
+/// </summary>
+public sealed record LevelRunOptions(InputTrack? Replay = null, InputTrack? Record = null, IInputDriver? Driver = null, LoadedSong? Song = null)
+{
+    /// <summary>Off for checks that only play: the backdrop's layers are drawn, never touched by the course.</summary>
+    public bool Scenery { get; init; } = true;
+}

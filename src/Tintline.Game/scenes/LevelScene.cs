@@ -70,7 +70,7 @@ public static class LevelScene
 
         var musicObj = scene.CreateObject("Music");
         var music = musicObj.Add<SoundSource>();
-        musicObj.Add<SongClip>().Use(music, SongLoader.LoadWithScene(scene, level.Song));
+        musicObj.Add<SongClip>().Use(music, run.Song != null ? Task.FromResult(run.Song) : SongLoader.LoadWithScene(scene, level.Song));
         musicObj.Add<MusicAudioSource>().audioSource = music;
 
         var theme = LevelTheme.Of(level.Theme);
@@ -107,6 +107,7 @@ public static class LevelScene
         controls.player = player;
         controls.replay = run.Replay;
         controls.record = run.Record;
+        controls.driver = run.Driver;
         // The level's own interface sits in a panel kept inside the screen's safe area.
         var panel = Ui.Rect(overlay.Object, "Panel");
         var safeArea = panel.Object.Add<SafeArea>();
@@ -127,7 +128,7 @@ public static class LevelScene
         flag.ratingDialogBackHider = backHider;
         hud.flag = flag;
 
-        BackgroundLayers(scene, level, theme);
+        if (run.Scenery) BackgroundLayers(scene, level, theme);
 
         var intro = scene.CreateObject("Intro").Add<IntroSequence>();
         intro.fakePlayer = fake;

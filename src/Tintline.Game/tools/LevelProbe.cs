@@ -1,0 +1,156 @@
+using Tintline.Engine.Audio;
+using Tintline.Engine.Graphics;
+
+namespace Tintline.Game.Tools;
+
+/// <summary>What ended a life.</summary>
+public enum DeathCause { None, Surface, Fall, Other }
+
+/// <summary>When a probe run ends.</summary>
+/// <param name="SuccessAtX">alive at or beyond this x counts as through (the stretch under test is behind)</param>
+public sealed record ProbeLimits(bool StopAtFirstDeath = true, float SuccessAtX = float.PositiveInfinity, double MaxSeconds = 600, int MaxDeaths = int.MaxValue);
+
+/// <summary>How a probe run ended, where its first death was and, when asked for, what the camera showed each frame.</summary>
+public sealed class ProbeRun
+{
+    public bool Finished { get; init; }
+    /// <summary>Finished, or alive past <see cref="ProbeLimits.SuccessAtX"/>.</summary>
+    public bool Through { get; init; }
+    public int Deaths { get; init; }
+    public float Time { get; init; }
+    public long FirstDeathFrame { get; init; } = -1;
+    public DeathCause FirstDeathCause { get; init; }
+    /// <summary>The surface (index in the level's list) that killed, or -1.</summary>
+    public int KillingSurface { get; init; } = -1;
+    /// <summary>The surface the character last stood on before its first death, or -1.</summary>
+    public int LastGround { get; init; } = -1;
+    /// <summary>The view each level frame began with (what the player saw before pressing on that frame); empty unless traced.</summary>
+    public IReadOnlyList<Rect> Views { get; init; } = [];
+}
+
+/// <summary>Runs a level headless with a driver on its controls, in an engine of its own that stores nothing.</summary>
+public static class LevelProbe
+{
+    /// <param name="startAt">a checkpoint index to start at (a respawn there 3 s in, as its debug start does), or -1</param>
+    /// <param name="song">the level's song, loaded once for many runs (<see cref="LoadSong"/>); null loads it</param>
+    public static ProbeRun Run(LevelFile level, IInputDriver driver, ProbeLimits limits, int startAt = -1, bool trace = false, Log? log = null, LoadedSong? song = null, bool scenery = true)
+    {
+        if (startAt >= 0) level = level.StartingAt(startAt);
+        if (startAt >= 0 && driver is TimedDriver timed) timed.WaitForRespawn = true;
+        var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log ?? new Log(), Settings = new MemorySettings() }));
+        using var current = engine.MakeCurrent();
+        engine.Scenes.Register(GameSetup.MainMenuName, _ => { });
+        engine.Scenes.Set(level.Number, LevelScene.SceneName(level.Number), s => LevelScene.Build(s, level, new LevelRunOptions(Driver: driver, Song: song) { Scenery = scenery }));
+        engine.Scenes.Load(level.Number);
+        var host = new HeadlessHost(engine);
+        host.RunUntil(() => engine.FindComponent<FinalFlag>() != null || !engine.Scenes.IsLoading, 60 * 60);
+        var flag = engine.FindComponent<FinalFlag>();
+        var player = engine.FindComponent<ControlPersonaje>(includeInactive: true);
+        var guard = engine.FindComponent<FallGuard>();
+        if (flag == null || player == null || guard == null) throw new InvalidOperationException($"{level.File}: the level did not start (see the log).");
+        var controls = engine.FindComponent<PlayerControls>()!;
+        var surfaces = SurfaceIndex(engine, level);
+        var views = new List<Rect>();
+        var camera = Camera.Main(engine);
+
+        long firstDeath = -1;
+        var cause = DeathCause.None;
+        int killing = -1, ground = -1;
+        bool through = false, wasDying = false;
+        int lives = 0;
+        host.RunUntil(() =>
+        {
+            if (trace && camera != null)
+            {
+                long f = controls.LevelFrame;
+                var view = camera.ViewRect;
+                while (views.Count <= f) views.Add(view);
+            }
+            if (flag.finished) return true;
+            if (player.dying)
+            {
+                if (!wasDying)
+                {
+                    lives++;
+                    if (firstDeath < 0)
+                    {
+                        firstDeath = controls.LevelFrame;
+                        (cause, killing) = Cause(player, guard, surfaces);
+                    }
+                    if (limits.StopAtFirstDeath || lives >= limits.MaxDeaths) return true;
+                }
+                wasDying = true;
+                return engine.Time.TimeAsDouble >= limits.MaxSeconds;
+            }
+            wasDying = false;
+            if (player.introEnded && firstDeath < 0 && player.grounded) ground = StandingOn(player, surfaces, ground);
+            if (player.introEnded && player.Object.Position.X >= limits.SuccessAtX)
+            {
+                through = true;
+                return true;
+            }
+            return engine.Time.TimeAsDouble >= limits.MaxSeconds;
+        }, (int)(limits.MaxSeconds * 60) + 120);
+
+        var score = ScoreManager.Instance!;
+        return new ProbeRun
+        {
+            Finished = flag.finished,
+            Through = through || flag.finished,
+            Deaths = score.levelDeaths,
+            Time = flag.finished ? score.levelTime : score.CalculatedTime(),
+            FirstDeathFrame = firstDeath,
+            FirstDeathCause = cause,
+            KillingSurface = killing,
+            LastGround = ground,
+            Views = views,
+        };
+    }
+
+    /// <summary>The level's song, rendered or read from the cache once; its clip is never changed, so runs share it.</summary>
+    /// <param name="paths">where the render cache is (none: rendered anew)</param>
+    public static LoadedSong LoadSong(LevelFile level, Log? log = null, UserPaths? paths = null)
+    {
+        var engine = new GameEngine(new EngineOptions { Log = log ?? new Log(), Settings = new MemorySettings(), Paths = paths });
+        return SongLoader.Load(engine, level.Song);
+    }
+
+    // The level scene builds its surfaces under "Course" in the file's order.
+    static Dictionary<SceneObject, int> SurfaceIndex(GameEngine engine, LevelFile level)
+    {
+        var index = new Dictionary<SceneObject, int>();
+        var course = engine.Find("Course");
+        if (course == null || course.Children.Count != level.Surfaces.Count) return index;
+        for (int i = 0; i < course.Children.Count; i++) index[course.Children[i]] = i;
+        return index;
+    }
+
+    static (DeathCause, int) Cause(ControlPersonaje player, FallGuard guard, Dictionary<SceneObject, int> surfaces)
+    {
+        foreach (var o in player.touchingList)
+        {
+            var c = o.GetComponent<FloorSetColor>();
+            if (c != null && ControlPersonaje.Kills(c.color, player.currentColor))
+                return (DeathCause.Surface, surfaces.TryGetValue(o, out int i) ? i : -1);
+        }
+        return player.Object.Position.Y < guard.killBelowY ? (DeathCause.Fall, -1) : (DeathCause.Other, -1);
+    }
+
+    static int StandingOn(ControlPersonaje player, Dictionary<SceneObject, int> surfaces, int before)
+    {
+        float y = player.Object.Position.Y;
+        int best = before;
+        float bestTop = float.NegativeInfinity;
+        foreach (var o in player.touchingList)
+        {
+            if (!surfaces.TryGetValue(o, out int i)) continue;
+            float top = o.Position.Y + (o.GetComponent<Engine.Physics.BoxCollider2D>()?.Size.Y ?? 0) / 2;
+            if (top <= y && top > bestTop)
+            {
+                bestTop = top;
+                best = i;
+            }
+        }
+        return best;
+    }
+}
