@@ -25,6 +25,7 @@ internal sealed record LaunchOptions
     public string? Verify { get; init; }
     public string? Solve { get; init; }
     public string? Difficulty { get; init; }
+    public string? Retime { get; init; }
     public int? Runs { get; init; }
     public bool ServicesDemo { get; init; }
     public string? Show { get; init; }
@@ -70,6 +71,8 @@ internal static class CommandLine
                                 players whose timing slips by 2 and 4 frames fare; "all" reports
                                 every shipped level and ends with the ladder table
           --runs N              with --difficulty: runs per player (default 100)
+          --retime LEVELFILE    move each input of the level's track to the middle of its window and
+                                write the track back if it still finishes without a death
           --solve LEVELFILE     search for a track that finishes the level without a death; writes it
                                 beside the level, or reports the furthest point reached
           --developer           show the developer controls: unlock all levels in the options
@@ -142,6 +145,7 @@ internal static class CommandLine
                     case "--verify": o = o with { Verify = Value() }; break;
                     case "--solve": o = o with { Solve = Value() }; break;
                     case "--difficulty": o = o with { Difficulty = Value() }; break;
+                    case "--retime": o = o with { Retime = Value() }; break;
                     case "--runs":
                         var r = Value();
                         if (!int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out var runs) || runs < 1)
@@ -170,7 +174,7 @@ internal static class CommandLine
         if (o.Headless && o.Seconds == null) { error = "--headless needs --seconds S."; return null; }
         if (!o.Headless && o.Seconds != null) { error = "--seconds only goes with --headless."; return null; }
         if (o.Listen && !o.Headless) { error = "--listen goes with --headless; the window game always listens for links."; return null; }
-        var starts = new[] { (o.Scene != null, "--scene"), (o.GfxDemo, "--gfx-demo"), (o.UiDemo, "--ui-demo"), (o.ServicesDemo, "--services-demo"), (o.TestCourse, "--test-course"), (o.Verify != null, "--verify"), (o.Solve != null, "--solve"), (o.Difficulty != null, "--difficulty") }
+        var starts = new[] { (o.Scene != null, "--scene"), (o.GfxDemo, "--gfx-demo"), (o.UiDemo, "--ui-demo"), (o.ServicesDemo, "--services-demo"), (o.TestCourse, "--test-course"), (o.Verify != null, "--verify"), (o.Solve != null, "--solve"), (o.Difficulty != null, "--difficulty"), (o.Retime != null, "--retime") }
             .Where(x => x.Item1).Select(x => x.Item2).ToArray();
         if (starts.Length > 1) { error = $"{string.Join(" and ", starts)} each pick the first scene; give only one."; return null; }
         if (o.Show != null && !o.ServicesDemo) { error = "--show goes with --services-demo."; return null; }
@@ -179,8 +183,9 @@ internal static class CommandLine
         if (o.Record != null && !level) { error = "--record goes with the game, --test-course or --scene N, not with a demo."; return null; }
         if (o.Replay != null && o.Record != null) { error = "--replay and --record: give only one."; return null; }
         if (o.Runs != null && o.Difficulty == null) { error = "--runs goes with --difficulty."; return null; }
-        if ((o.Verify != null || o.Solve != null || o.Difficulty != null) && (o.Headless || o.ScreenshotPath != null))
-        { error = $"{(o.Verify != null ? "--verify" : o.Solve != null ? "--solve" : "--difficulty")} runs headless by itself; leave out --headless and --screenshot."; return null; }
+        var check = o.Verify != null ? "--verify" : o.Solve != null ? "--solve" : o.Difficulty != null ? "--difficulty" : o.Retime != null ? "--retime" : null;
+        if (check != null && (o.Headless || o.ScreenshotPath != null))
+        { error = $"{check} runs headless by itself; leave out --headless and --screenshot."; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         return o;
     }

@@ -37,11 +37,11 @@ public static class Program
 
         // Checks (--verify, --solve, --screenshot, headless runs) neither take a player's links nor pass theirs on.
         // A launch that hands its link over ends before it touches the running game's files.
-        bool takesLinks = options.Verify == null && options.Solve == null && options.Difficulty == null && options.ScreenshotPath == null && (!options.Headless || options.Listen);
+        bool takesLinks = options.Verify == null && options.Solve == null && options.Difficulty == null && options.Retime == null && options.ScreenshotPath == null && (!options.Headless || options.Listen);
         if (takesLinks && !string.IsNullOrEmpty(options.Link) && HandOver(paths, options.Link) is { } handedOver) return handedOver;
 
         // Checks keep their settings in memory; everything else writes the folder, one game at a time.
-        bool check = options.Verify != null || options.Solve != null || options.Difficulty != null;
+        bool check = options.Verify != null || options.Solve != null || options.Difficulty != null || options.Retime != null;
         using var folderLock = check ? null : DataFolderLock.Acquire(paths);
         if (!check && folderLock == null) return AlreadyRunning(paths, askToShow: takesLinks && string.IsNullOrEmpty(options.Link));
 
@@ -54,6 +54,7 @@ public static class Program
         FontFiles.Shipped = GameSetup.ShippedFont(ContentPaths.Default);
         if (options.Verify != null) return Verify(options.Verify, inputs.Level!, inputs.Track!, paths);
         if (options.Solve != null) return Solve(options.Solve, inputs.Level!, log, paths);
+        if (options.Retime != null) return Retime(options.Retime, inputs.Level!, inputs.Track!, paths);
         if (options.Difficulty != null) return Difficulty(inputs.Levels!, options.Runs ?? DifficultyReport.RunsPerPlayer, paths);
 
         var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths, CheckSceneWiring = DebugBuild }));
@@ -164,15 +165,16 @@ public static class Program
         if (options.Record != null && OutputFile.WriteProblem(options.Record) is { } track && !Refuse($"cannot write the recording to {options.Record} ({track}).")) return null;
 
         if (options.Difficulty != null) return ReadReportLevels(options.Difficulty, Refuse);
-        var levelPath = options.Verify ?? options.Solve;
+        var levelPath = options.Verify ?? options.Solve ?? options.Retime;
         LevelFile? level = null;
         if (levelPath != null && (level = ReadLevel(levelPath)) == null) return null;
-        var trackPath = options.Verify != null ? LevelFile.TrackPathOf(options.Verify) : options.Replay;
+        var ownTrack = options.Verify ?? options.Retime;
+        var trackPath = ownTrack != null ? LevelFile.TrackPathOf(ownTrack) : options.Replay;
         if (trackPath == null) return new Inputs(level, null);
         try { return new Inputs(level, InputTrack.Load(trackPath)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            Refuse(options.Verify != null ? $"cannot read the level's track {trackPath}: {e.Message}" : $"cannot replay {trackPath}: {e.Message}");
+            Refuse(ownTrack != null ? $"cannot read the level's track {trackPath}: {e.Message}" : $"cannot replay {trackPath}: {e.Message}");
             return null;
         }
     }
@@ -272,6 +274,31 @@ public static class Program
         }
         return measured.All(d => d.Fairness.Problems.Count == 0) ? 0 : 1;
     }
+
+    /// <summary>Writes the level's track back with each input in the middle of its window; 0 when done, 1 when the result does not finish.</summary>
+    static int Retime(string levelPath, LevelFile level, InputTrack track, UserPaths paths)
+    {
+        var trackPath = LevelFile.TrackPathOf(levelPath);
+        var (centred, before, run) = LevelFairness.Centred(level, track, Path.GetFileName(trackPath), new Log(), paths);
+        if (centred == null)
+        {
+            Console.Error.WriteLine($"tintline: the re-timed track does not finish the level without a death ({run.Summary}); {trackPath} is left as it was.");
+            return 1;
+        }
+        try { AtomicFile.WriteAllText(trackPath, Header(track) + centred.Format()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tintline: cannot write {trackPath} ({e.Message}).");
+            return 1;
+        }
+        int least = before.Windows.Where(w => w.Early >= 0).Select(w => w.Margin).DefaultIfEmpty().Min();
+        Console.WriteLine($"retime: {centred.Events.Count} operations in the middle of their windows in {trackPath} (the tightest had {least} frames of margin before)");
+        Console.WriteLine(run.Summary);
+        return 0;
+    }
+
+    /// <summary>The comment lines a track file starts with, kept when it is written anew.</summary>
+    static string Header(InputTrack track) => string.Concat(track.Comments.Select(c => c + "\n"));
 
     /// <summary>Searches for a deathless track and writes it beside the level; 0 when found, 1 when not.</summary>
     static int Solve(string levelPath, LevelFile level, Log log, UserPaths paths)

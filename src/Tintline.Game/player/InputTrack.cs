@@ -12,12 +12,16 @@ public sealed class InputTrack
     public readonly List<(long Frame, ControlOp Op)> Events = new();
     /// <summary>For a track read from a file, the line each event stands on.</summary>
     public readonly List<int> Lines = new();
+    /// <summary>For a track read from a file, the comment lines above its first event (a description to keep).</summary>
+    public readonly List<string> Comments = new();
+
+    const string Heading = "# Tintline input track: frame (from the level's first frame) and operation";
 
     public void Add(long frame, ControlOp op) => Events.Add((frame, op));
 
     public string Format()
     {
-        var sb = new StringBuilder("# Tintline input track: frame (from the level's first frame) and operation\n");
+        var sb = new StringBuilder(Heading).Append('\n');
         foreach (var (f, op) in Events) sb.Append(f.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(op).Append('\n');
         return sb.ToString();
     }
@@ -31,6 +35,7 @@ public sealed class InputTrack
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
+            if (t.Events.Count == 0 && line.TrimStart().StartsWith('#') && line.Trim() != Heading) t.Comments.Add(line.TrimEnd('\r'));
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             line = line.Trim();

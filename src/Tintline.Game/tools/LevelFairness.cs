@@ -25,7 +25,9 @@ public enum WindowScan
     None,
     /// <summary>What the rules need: a press's late side to its end, and each side only as far as a window of the least width needs.</summary>
     Rules,
-    /// <summary>Both sides of every input, to <see cref="LevelFairness.MaxShift"/>: the report.</summary>
+    /// <summary>Both sides of every input, to <see cref="LevelFairness.MaxShift"/>, halving in on each edge: re-timing a track.</summary>
+    Sides,
+    /// <summary>Both sides of every input, to <see cref="LevelFairness.MaxShift"/>, frame by frame: the report.</summary>
     Full,
 }
 
@@ -107,6 +109,23 @@ public static class LevelFairness
         return new FairnessResult(cleanResult, list, problems, timing, song);
     }
 
+    /// <summary>
+    /// The track re-timed so that every input sits in the middle of its window, played through once with inputs
+    /// timed by place as measured; null (with the run) when the re-timed track does not finish without a death.
+    /// </summary>
+    public static (InputTrack? Track, FairnessResult Before, LevelRunResult Run) Centred(LevelFile level, InputTrack track, string trackName, Log? log = null, UserPaths? paths = null)
+    {
+        var before = Check(level, track, trackName, WindowScan.Sides, log, paths: paths);
+        if (before.Timing == null) return (null, before, before.Clean);
+        var offsets = new int[before.Timing.Inputs.Count];
+        foreach (var w in before.Windows)
+            if (w.Early >= 0) offsets[w.Input.Index] = (w.Late - w.Early) / 2;
+        var driver = new TimedDriver(before.Timing, offsets);
+        var run = LevelProbe.Run(level, driver, new ProbeLimits(StopAtFirstDeath: false), log: log, song: before.Song, scenery: false);
+        var result = new LevelRunResult(run.Finished, run.Time, run.Deaths, 0, run.FirstDeathFrame, 0);
+        return (run.Finished && run.Deaths == 0 ? driver.Fired : null, before, result);
+    }
+
     /// <summary>Frames of the intro, when the character cannot be played.</summary>
     public const int IntroFrames = (int)(LevelFile.IntroSeconds * 60);
 
@@ -158,10 +177,10 @@ public static class LevelFairness
 
         // The rules need a press's late side to its end (the warning is counted to the last frame it can be made)
         // and a window of MinWindow frames; the report measures both sides to MaxShift.
-        bool full = scan == WindowScan.Full;
-        var (late, lastGood, failed) = Edge(k => Probe(k), unshifted, full || input.IsPress ? MaxShift : MinWindow - 1, full);
+        bool full = scan == WindowScan.Full, sides = scan is WindowScan.Full or WindowScan.Sides;
+        var (late, lastGood, failed) = Edge(k => Probe(k), unshifted, sides || input.IsPress ? MaxShift : MinWindow - 1, full);
         // A release cannot come before its press.
-        int earliest = Math.Min(full ? MaxShift : Math.Max(0, MinWindow - 1 - late), input.IsPress ? MaxShift : input.Hold);
+        int earliest = Math.Min(sides ? MaxShift : Math.Max(0, MinWindow - 1 - late), input.IsPress ? MaxShift : input.Hold);
         var (early, _, _) = Edge(k => Probe(-k), unshifted, earliest, full);
 
         int? warning = null;
