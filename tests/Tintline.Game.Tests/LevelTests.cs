@@ -546,8 +546,10 @@ public class ShippedLevelTests
         Assert.Equal(1, w.Engine.Get<PhysicsWorld2D>().Layers.Find(LevelKit.FloorLayer));
         // Where the song stood when the character passed each checkpoint: a respawn there must resume it at that point.
         var passed = new List<double>();
+        var sightings = new SurfaceSightings(w.Engine, player);
         w.Host.RunUntil(() =>
         {
+            sightings.Observe();
             if (passed.Count < level.Checkpoints.Count && !player.dying && player.Object.Position.X >= level.Checkpoints[passed.Count].X)
                 passed.Add(music.TimeAsDouble);
             return flag.finished;
@@ -558,6 +560,8 @@ public class ShippedLevelTests
         for (int i = 0; i < passed.Count; i++)
             Assert.True(Math.Abs(passed[i] - level.Checkpoints[i].AudioTime) < 0.1,
                 $"{file}, line {level.Checkpoints[i].Line}: the run passes the checkpoint at {passed[i]:0.00} s of the song, not {level.Checkpoints[i].AudioTime:0.00}");
+        // Every surface the run touches was in view long enough to switch colour for it.
+        Assert.True(sightings.MinWarning >= 45, $"{file}: {sightings.Worst()}");
         // The flag comes before the song runs out.
         Assert.True(music.IsPlaying, $"{file}: the song ended before the flag");
         Assert.DoesNotContain(w.LogLines.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);

@@ -136,6 +136,25 @@ public sealed class Animator : Component, IAdvancing
     /// <summary>The opacity the current clip last set (1 when none does).</summary>
     public float Opacity { get; private set; } = 1f;
 
+    /// <summary>
+    /// The local position the clips' offsets apply to. Code that moves the object while a clip may be animating its
+    /// position (a camera following its target while it shakes) sets this instead of the local position, so the
+    /// clip keeps its offset around the new place and comes back to it at the end.
+    /// </summary>
+    public Vector2 RestPosition
+    {
+        get => animated[(int)AnimatedProperty.Position] ? restPosition : Object.LocalPosition;
+        set
+        {
+            if (animated[(int)AnimatedProperty.Position])
+            {
+                Object.LocalPosition += value - restPosition;
+                restPosition = value;
+            }
+            else Object.LocalPosition = value;
+        }
+    }
+
     public string CurrentState => current >= 0 ? states[current].Name : "";
     /// <summary>Seconds into the current state.</summary>
     public float StateTime => time;

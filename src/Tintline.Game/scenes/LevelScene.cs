@@ -75,9 +75,10 @@ public static class LevelScene
 
         var theme = LevelTheme.Of(level.Theme);
         var course = scene.CreateObject("Course");
-        foreach (var piece in level.Surfaces)
+        var built = new LevelSurface[level.Surfaces.Count];
+        for (int i = 0; i < built.Length; i++)
         {
-            var s = OnGrid(piece, level.Grid, level.File, scene.Engine.Log);
+            var s = built[i] = OnGrid(level.Surfaces[i], level.Grid, level.File, scene.Engine.Log);
             LevelKit.Surface(scene, course, s.X0, s.X1, s.Bottom, s.Top, s.Color);
         }
 
@@ -90,6 +91,11 @@ public static class LevelScene
         var camera = cameraAnim.Object.GetComponent<Camera>()!;
         camera.Background = theme.SkyTop;
         camera.BackgroundBottom = theme.SkyBottom;
+        var follow = cameraAnim.Object.Add<LevelCamera>();
+        follow.player = player;
+        follow.view = camera;
+        follow.shake = cameraAnim;
+        follow.surfaces = built;
 
         var borderline = LevelKit.Borderline(scene, level.BorderlineStart, level.BorderlineSpeed, player.Object);
         foreach (var z in level.SpeedZones) LevelKit.SpeedZone(scene, z.X, z.Speed);

@@ -195,6 +195,29 @@ public class EffectsTests
         Assert.Equal(new Vector2(4, 1), cameraObject.LocalPosition);
     }
 
+    [Fact]
+    public void A_rest_position_moved_during_a_shake_carries_the_offset_and_is_where_the_shake_ends()
+    {
+        var (world, cam, shake) = World<Animator>(a =>
+        {
+            a.AddState(new AnimationClip("Idle"), true);
+            a.AddState(new AnimationClip("shake").Position(0, 0, 0).Position(0.1f, 0.3f, -0.2f).Position(0.2f, 0, 0));
+        });
+        shake.RestPosition = new Vector2(4, 1); // no clip animates the position: it is the local position
+        Assert.Equal(new Vector2(4, 1), cam.LocalPosition);
+
+        shake.SetTrigger("shake");
+        world.Frames(6); // at the 0.1 s key
+        Assert.Equal(new Vector2(4.3f, 0.8f), cam.LocalPosition, new Vec2Near());
+        shake.RestPosition = new Vector2(4, -2);
+        Assert.Equal(new Vector2(4, -2), shake.RestPosition);
+        Assert.Equal(new Vector2(4.3f, -2.2f), cam.LocalPosition, new Vec2Near()); // moved now, offset kept
+        world.Frames(1);
+        Assert.Equal(-2.2f, cam.LocalPosition.Y, 0.05f); // the clip goes on around the new rest
+        world.Frames(10);
+        Assert.Equal(new Vector2(4, -2), cam.LocalPosition);
+    }
+
     sealed class Vec2Near : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
