@@ -76,7 +76,7 @@ public static class LevelFairness
         var problems = CheckpointColours(level);
         var learning = new LearningDriver(track);
         var song = LevelProbe.LoadSong(level, log, paths);
-        var clean = LevelProbe.Run(level, learning, new ProbeLimits(StopAtFirstDeath: false), log: log, song: song);
+        var clean = LevelProbe.Run(level, learning, new ProbeLimits(StopAtFirstDeath: false), trace: true, log: log, song: song);
         var cleanResult = new LevelRunResult(clean.Finished, clean.Time, clean.Deaths, 0, clean.FirstDeathFrame, 0);
         if (!clean.Finished || clean.Deaths > 0)
         {
@@ -91,7 +91,7 @@ public static class LevelFairness
         var found = new ConcurrentDictionary<int, InputWindow>();
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = parallelism > 0 ? parallelism : Environment.ProcessorCount };
         var measured = timing.Inputs.Where(i => i.Frame >= IntroFrames).ToList();
-        Parallel.ForEach(measured, parallel, input => found[input.Index] = Window(level, timing, song, starts, input, lines[input.Index], scan));
+        Parallel.ForEach(measured, parallel, input => found[input.Index] = Window(level, timing, song, starts, input, lines[input.Index], scan, clean.Views));
         var list = found.Values.OrderBy(w => w.Input.Index).ToList();
         foreach (var w in list)
         {
@@ -153,13 +153,14 @@ public static class LevelFairness
         new(StopAtFirstDeath: true, SuccessAtX: successAtX,
             MaxSeconds: (float.IsPositiveInfinity(successAtX) ? timing.FirstFrameAt(float.MaxValue) : timing.FirstFrameAt(successAtX)) / 60.0 + SlackSeconds);
 
-    static InputWindow Window(LevelFile level, TrackTiming timing, LoadedSong song, List<(int Checkpoint, long From)> starts, TimedInput input, int line, WindowScan scan)
+    static InputWindow Window(LevelFile level, TrackTiming timing, LoadedSong song, List<(int Checkpoint, long From)> starts, TimedInput input, int line, WindowScan scan, IReadOnlyList<Rect> cleanViews)
     {
         // From the last checkpoint that plays on and comes before the input, to where the clean run was
         // ThroughFrames after the latest shift tried: what a shift breaks, it breaks within that time.
         int start = -1;
+        long startFrame = 0;
         foreach (var (c, from) in starts)
-            if (from <= input.Frame) start = c;
+            if (from <= input.Frame) (start, startFrame) = (c, from);
         long end = input.Frame + MaxShift + ThroughFrames;
         float through = end >= timing.Frames ? float.PositiveInfinity : timing.ProgressAt(end);
         var limits = Limits(timing, through);
@@ -188,6 +189,11 @@ public static class LevelFairness
         if (input.IsPress && failed != null && Feature(level, failed) is var (rect, what) && lastGood.Driver.FiredAt(input.Index) is var pressed and >= 0)
         {
             warning = OnScreenFor(lastGood.Run.Views, rect, pressed);
+            // Started at a checkpoint, the probe saw the area only since it was put there; the run passing
+            // through had it in view before, as the clean run shows.
+            long respawn = lastGood.Driver.LastRespawn;
+            if (start >= 0 && respawn >= 0 && pressed - warning <= respawn + 1)
+                warning = (int)(pressed - respawn) + OnScreenFor(cleanViews, rect, startFrame);
             needs = what;
         }
         return new InputWindow(input, line, early, late, warning, needs);

@@ -143,6 +143,9 @@ public sealed class TimedDriver : IInputDriver
     /// <summary>What was fired, at which level frame, in order: a track that replays this run.</summary>
     public InputTrack Fired { get; } = new();
 
+    /// <summary>The level frame of the last respawn (or start at a checkpoint), or -1.</summary>
+    public long LastRespawn { get; private set; } = -1;
+
     /// <summary>The frame each input last fired at this life, or -1.</summary>
     public long FiredAt(int input) => firedAt.TryGetValue(input, out var f) ? f : -1;
 
@@ -163,6 +166,7 @@ public sealed class TimedDriver : IInputDriver
         if (wasDying || moved)
         {
             wasDying = false;
+            LastRespawn = frame;
             Respawned(position.X);
             if (player.currentColor != recolour) recolourAt = frame + RespawnReaction;
         }
