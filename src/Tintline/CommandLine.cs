@@ -27,6 +27,7 @@ internal sealed record LaunchOptions
     public string? Difficulty { get; init; }
     public string? Retime { get; init; }
     public int? Runs { get; init; }
+    public bool Quick { get; init; }
     public bool ServicesDemo { get; init; }
     public string? Show { get; init; }
     public bool Developer { get; init; }
@@ -71,6 +72,8 @@ internal static class CommandLine
                                 players whose timing slips by 2 and 4 frames fare; "all" reports
                                 every shipped level and ends with the ladder table
           --runs N              with --difficulty: runs per player (default 100)
+          --quick               with --difficulty: only the players' runs and the rules' checks, not
+                                every input's whole window
           --retime LEVELFILE    move each input of the level's track to the middle of its window and
                                 write the track back if it still finishes without a death
           --solve LEVELFILE     search for a track that finishes the level without a death; writes it
@@ -146,6 +149,7 @@ internal static class CommandLine
                     case "--solve": o = o with { Solve = Value() }; break;
                     case "--difficulty": o = o with { Difficulty = Value() }; break;
                     case "--retime": o = o with { Retime = Value() }; break;
+                    case "--quick": o = o with { Quick = true }; break;
                     case "--runs":
                         var r = Value();
                         if (!int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out var runs) || runs < 1)
@@ -183,6 +187,7 @@ internal static class CommandLine
         if (o.Record != null && !level) { error = "--record goes with the game, --test-course or --scene N, not with a demo."; return null; }
         if (o.Replay != null && o.Record != null) { error = "--replay and --record: give only one."; return null; }
         if (o.Runs != null && o.Difficulty == null) { error = "--runs goes with --difficulty."; return null; }
+        if (o.Quick && o.Difficulty == null) { error = "--quick goes with --difficulty."; return null; }
         var check = o.Verify != null ? "--verify" : o.Solve != null ? "--solve" : o.Difficulty != null ? "--difficulty" : o.Retime != null ? "--retime" : null;
         if (check != null && (o.Headless || o.ScreenshotPath != null))
         { error = $"{check} runs headless by itself; leave out --headless and --screenshot."; return null; }

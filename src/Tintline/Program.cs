@@ -55,7 +55,7 @@ public static class Program
         if (options.Verify != null) return Verify(options.Verify, inputs.Level!, inputs.Track!, paths);
         if (options.Solve != null) return Solve(options.Solve, inputs.Level!, log, paths);
         if (options.Retime != null) return Retime(options.Retime, inputs.Level!, inputs.Track!, paths);
-        if (options.Difficulty != null) return Difficulty(inputs.Levels!, options.Runs ?? DifficultyReport.RunsPerPlayer, paths);
+        if (options.Difficulty != null) return Difficulty(inputs.Levels!, options.Runs ?? DifficultyReport.RunsPerPlayer, options.Quick ? WindowScan.Rules : WindowScan.Full, paths);
 
         var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log, Settings = settings, Device = device, Paths = paths, CheckSceneWiring = DebugBuild }));
         engine.MakeCurrent();
@@ -256,13 +256,13 @@ public static class Program
     }
 
     /// <summary>Prints a table per level and, for more than one, the ladder; 0 when every level is fair, 1 when not.</summary>
-    static int Difficulty(List<(LevelFile Level, InputTrack Track, string TrackName)> levels, int runs, UserPaths paths)
+    static int Difficulty(List<(LevelFile Level, InputTrack Track, string TrackName)> levels, int runs, WindowScan scan, UserPaths paths)
     {
         var quiet = new Log();
         var measured = new List<LevelDifficulty>();
         foreach (var (level, track, name) in levels)
         {
-            var d = DifficultyReport.Measure(level, track, name, runs, quiet, paths: paths);
+            var d = DifficultyReport.Measure(level, track, name, runs, quiet, paths: paths, scan: scan);
             Console.WriteLine(DifficultyReport.LevelTable(d));
             measured.Add(d);
         }

@@ -574,6 +574,23 @@ public class ShippedLevelTests
     }
 }
 
+public class ShippedLevelFairnessTests
+{
+    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    [Theory]
+    [MemberData(nameof(ShippedLevelTests.Runs), MemberType = typeof(ShippedLevelTests))]
+    public void A_shipped_level_passes_the_level_check(string file, string summary)
+    {
+        var path = Path.Combine(Folder, file);
+        var level = LevelFile.Load(path);
+        var trackPath = LevelFile.TrackPathOf(path);
+        var result = LevelFairness.Check(level, InputTrack.Load(trackPath), Path.GetFileName(trackPath));
+        Assert.Equal(summary, result.Clean.Summary);
+        Assert.True(result.Problems.Count == 0, string.Join("\n", result.Problems));
+    }
+}
+
 public class FallGuardTests
 {
     [Fact]

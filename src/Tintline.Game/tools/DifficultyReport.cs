@@ -30,9 +30,9 @@ public static class DifficultyReport
     /// <summary>Deaths after which a run counts as trapped.</summary>
     public const int MaxDeaths = 40;
 
-    public static LevelDifficulty Measure(LevelFile level, InputTrack track, string trackName, int runs = RunsPerPlayer, Log? log = null, int parallelism = 0, UserPaths? paths = null)
+    public static LevelDifficulty Measure(LevelFile level, InputTrack track, string trackName, int runs = RunsPerPlayer, Log? log = null, int parallelism = 0, UserPaths? paths = null, WindowScan scan = WindowScan.Full)
     {
-        var fairness = LevelFairness.Check(level, track, trackName, WindowScan.Full, log, parallelism, paths);
+        var fairness = LevelFairness.Check(level, track, trackName, scan, log, parallelism, paths);
         if (fairness.Timing == null)
             return new LevelDifficulty(level, fairness, new SlipFigures(GoodSigma, 0, 0, 0, 0), new SlipFigures(CasualSigma, 0, 0, 0, 0));
         return new LevelDifficulty(level, fairness,

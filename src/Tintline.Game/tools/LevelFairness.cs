@@ -43,6 +43,10 @@ public sealed record FairnessResult(LevelRunResult Clean, IReadOnlyList<InputWin
 public static class LevelFairness
 {
     public const int MinWindow = 6;
+    /// <summary>The first level, where the controls are learnt, asks this much room of every input.</summary>
+    public const int FirstLevelMinWindow = 14;
+
+    public static int MinWindowOf(LevelFile level) => level.Number == 1 ? FirstLevelMinWindow : MinWindow;
     public const int MinWarning = 24;
     /// <summary>How far each side of an input is tried; a window wider than this is as good as unlimited.</summary>
     public const int MaxShift = 30;
@@ -64,6 +68,37 @@ public static class LevelFairness
         return problems;
     }
 
+    /// <summary>Longest and shortest play between checkpoints (and from the start and to the finish for the longest).</summary>
+    public const double MaxCheckpointGap = 20, MinCheckpointGap = 10;
+    /// <summary>How far a checkpoint's audio time may be from the song's position when the clean run passes it.</summary>
+    public const double AudioTolerance = 0.1;
+
+    /// <summary>Each checkpoint resumes the song where the clean run was when it passed it, and they come every 10 to 20 s.</summary>
+    static void Checkpoints(LevelFile level, ProbeRun clean, List<string> problems)
+    {
+        var order = Enumerable.Range(0, level.Checkpoints.Count).OrderBy(i => level.Checkpoints[i].X).ToList();
+        long before = IntroFrames;
+        string from = "the start";
+        foreach (int i in order)
+        {
+            var c = level.Checkpoints[i];
+            var (song, frame) = clean.Checkpoints[i];
+            if (frame < 0) continue;
+            if (Math.Abs(song - c.AudioTime) > AudioTolerance)
+                problems.Add($"{level.File}, line {c.Line}: the run passes the checkpoint at x {F(c.X)} at {song.ToString("0.00", CultureInfo.InvariantCulture)} s of the song: give it audio={song.ToString("0.00", CultureInfo.InvariantCulture)} (not {c.AudioTime.ToString("0.00", CultureInfo.InvariantCulture)})");
+            double gap = (frame - before) / 60.0;
+            if (gap > MaxCheckpointGap)
+                problems.Add($"{level.File}, line {c.Line}: {gap.ToString("0.0", CultureInfo.InvariantCulture)} s of play from {from} to the checkpoint at x {F(c.X)}; at most {MaxCheckpointGap} between checkpoints");
+            else if (from != "the start" && gap < MinCheckpointGap)
+                problems.Add($"{level.File}, line {c.Line}: only {gap.ToString("0.0", CultureInfo.InvariantCulture)} s of play from {from} to the checkpoint at x {F(c.X)}; at least {MinCheckpointGap} between checkpoints");
+            before = frame;
+            from = $"the checkpoint at x {F(c.X)}";
+        }
+        double last = (clean.Frames - before) / 60.0;
+        if (clean.Finished && last > MaxCheckpointGap)
+            problems.Add($"{level.File}, line {level.Finish.Line}: {last.ToString("0.0", CultureInfo.InvariantCulture)} s of play from {from} to the finish; at most {MaxCheckpointGap} between checkpoints");
+    }
+
     /// <summary>The surface whose top is the ground at x, or null.</summary>
     public static LevelSurface? GroundOf(LevelFile level, float x, float ground) =>
         level.Surfaces.FirstOrDefault(s => s.X0 <= x && x <= s.X1 && Math.Abs(s.Top - ground) < 0.05f);
@@ -74,6 +109,7 @@ public static class LevelFairness
     public static FairnessResult Check(LevelFile level, InputTrack track, string trackName, WindowScan scan = WindowScan.Rules, Log? log = null, int parallelism = 0, UserPaths? paths = null)
     {
         var problems = CheckpointColours(level);
+        int minWindow = MinWindowOf(level);
         var learning = new LearningDriver(track);
         var song = LevelProbe.LoadSong(level, log, paths);
         var clean = LevelProbe.Run(level, learning, new ProbeLimits(StopAtFirstDeath: false), trace: true, log: log, song: song);
@@ -84,6 +120,7 @@ public static class LevelFairness
             return new FairnessResult(cleanResult, [], problems, null, song);
         }
         var timing = learning.Timing();
+        Checkpoints(level, clean, problems);
         var starts = RespawnStarts(level, timing, song, problems, log);
         if (scan == WindowScan.None) return new FairnessResult(cleanResult, [], problems, timing, song);
 
@@ -91,7 +128,7 @@ public static class LevelFairness
         var found = new ConcurrentDictionary<int, InputWindow>();
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = parallelism > 0 ? parallelism : Environment.ProcessorCount };
         var measured = timing.Inputs.Where(i => i.Frame >= IntroFrames).ToList();
-        Parallel.ForEach(measured, parallel, input => found[input.Index] = Window(level, timing, song, starts, input, lines[input.Index], scan, clean.Views));
+        Parallel.ForEach(measured, parallel, input => found[input.Index] = Window(level, timing, song, starts, input, lines[input.Index], scan, clean.Views, minWindow));
         var list = found.Values.OrderBy(w => w.Input.Index).ToList();
         foreach (var w in list)
         {
@@ -101,8 +138,8 @@ public static class LevelFairness
                 problems.Add($"{at}: played as recorded from the checkpoint before it, the run does not get through");
                 continue;
             }
-            if (w.Width < MinWindow)
-                problems.Add($"{at}: a window of {w.Width} frames ({w.Early} early, {w.Late} late); at least {MinWindow} are needed");
+            if (w.Width < minWindow)
+                problems.Add($"{at}: a window of {w.Width} frames ({w.Early} early, {w.Late} late); at least {minWindow} are needed");
             if (w.Warning is { } warn && warn < MinWarning)
                 problems.Add($"{at}: {warn} frames ({Seconds(warn)}) of warning: {w.Needs} is on screen only that long before the last frame the input can be made; at least {MinWarning} ({Seconds(MinWarning)}) are needed");
         }
@@ -153,7 +190,7 @@ public static class LevelFairness
         new(StopAtFirstDeath: true, SuccessAtX: successAtX,
             MaxSeconds: (float.IsPositiveInfinity(successAtX) ? timing.FirstFrameAt(float.MaxValue) : timing.FirstFrameAt(successAtX)) / 60.0 + SlackSeconds);
 
-    static InputWindow Window(LevelFile level, TrackTiming timing, LoadedSong song, List<(int Checkpoint, long From)> starts, TimedInput input, int line, WindowScan scan, IReadOnlyList<Rect> cleanViews)
+    static InputWindow Window(LevelFile level, TrackTiming timing, LoadedSong song, List<(int Checkpoint, long From)> starts, TimedInput input, int line, WindowScan scan, IReadOnlyList<Rect> cleanViews, int minWindow)
     {
         // From the last checkpoint that plays on and comes before the input, to where the clean run was
         // ThroughFrames after the latest shift tried: what a shift breaks, it breaks within that time.
@@ -179,9 +216,9 @@ public static class LevelFairness
         // The rules need a press's late side to its end (the warning is counted to the last frame it can be made)
         // and a window of MinWindow frames; the report measures both sides to MaxShift.
         bool full = scan == WindowScan.Full, sides = scan is WindowScan.Full or WindowScan.Sides;
-        var (late, lastGood, failed) = Edge(k => Probe(k), unshifted, sides || input.IsPress ? MaxShift : MinWindow - 1, full);
+        var (late, lastGood, failed) = Edge(k => Probe(k), unshifted, sides || input.IsPress ? MaxShift : minWindow - 1, full);
         // A release cannot come before its press.
-        int earliest = Math.Min(sides ? MaxShift : Math.Max(0, MinWindow - 1 - late), input.IsPress ? MaxShift : input.Hold);
+        int earliest = Math.Min(sides ? MaxShift : Math.Max(0, minWindow - 1 - late), input.IsPress ? MaxShift : input.Hold);
         var (early, _, _) = Edge(k => Probe(-k), unshifted, earliest, full);
 
         int? warning = null;

@@ -18,12 +18,16 @@ public sealed class ProbeRun
     public bool Through { get; init; }
     public int Deaths { get; init; }
     public float Time { get; init; }
+    /// <summary>The level frame the run ended on (for a finished run, the frame the flag was reached).</summary>
+    public long Frames { get; init; }
     public long FirstDeathFrame { get; init; } = -1;
     public DeathCause FirstDeathCause { get; init; }
     /// <summary>The surface (index in the level's list) that killed, or -1.</summary>
     public int KillingSurface { get; init; } = -1;
     /// <summary>The surface the character last stood on before its first death, or -1.</summary>
     public int LastGround { get; init; } = -1;
+    /// <summary>The song's position and the level frame when the character first came past each checkpoint (in the level's order), NaN/-1 if never.</summary>
+    public IReadOnlyList<(double Song, long Frame)> Checkpoints { get; init; } = [];
     /// <summary>The view each level frame began with (what the player saw before pressing on that frame); empty unless traced.</summary>
     public IReadOnlyList<Rect> Views { get; init; } = [];
 }
@@ -53,6 +57,7 @@ public static class LevelProbe
         var views = new List<Rect>();
         var camera = Camera.Main(engine);
 
+        var passed = level.Checkpoints.Select(_ => (double.NaN, -1L)).ToArray();
         long firstDeath = -1;
         var cause = DeathCause.None;
         int killing = -1, ground = -1;
@@ -84,6 +89,10 @@ public static class LevelProbe
             }
             wasDying = false;
             if (player.introEnded && firstDeath < 0 && player.grounded) ground = StandingOn(player, surfaces, ground);
+            if (player.introEnded)
+                for (int i = 0; i < passed.Length; i++)
+                    if (passed[i].Item2 < 0 && player.Object.Position.X >= level.Checkpoints[i].X)
+                        passed[i] = (player.audioSource.TimeAsDouble, controls.LevelFrame);
             if (player.introEnded && player.Object.Position.X >= limits.SuccessAtX)
             {
                 through = true;
@@ -104,6 +113,8 @@ public static class LevelProbe
             KillingSurface = killing,
             LastGround = ground,
             Views = views,
+            Checkpoints = passed,
+            Frames = controls.LevelFrame,
         };
     }
 

@@ -9,7 +9,8 @@ namespace Tintline.Game.Tools;
 /// it, as it would for a player, instead of leaving the later inputs at their old frames.
 /// </summary>
 /// <param name="Press">for a release, the index of the press it ends; -1 for a press</param>
-public readonly record struct TimedInput(int Index, long Frame, ControlOp Op, float X, int Delay, int Press, int Hold)
+/// <param name="AtWall">the clean run was standing still (at a wall) when the press was made</param>
+public readonly record struct TimedInput(int Index, long Frame, ControlOp Op, float X, int Delay, int Press, int Hold, bool AtWall = false)
 {
     public bool IsPress => Press < 0;
 }
@@ -62,7 +63,10 @@ public sealed class TrackTiming
             }
             int arrived = Array.FindIndex(progress, p => p >= x);
             if (arrived < 0 || arrived > frame) arrived = (int)Math.Min(frame, int.MaxValue);
-            inputs.Add(new TimedInput(i, frame, op, x, (int)(frame - arrived), -1, 0));
+            // Still at the press, or from the frame after it on: held at a wall it has just reached.
+            bool still = frame > 0 && frame + 1 < progress.Length
+                && (progress[frame] - progress[frame - 1] < 1e-4f || progress[frame + 1] - progress[frame] < 1e-4f);
+            inputs.Add(new TimedInput(i, frame, op, x, (int)(frame - arrived), -1, 0, still));
             if (op == ControlOp.ActionDown) lastDown = i;
         }
         return new TrackTiming(inputs, progress, colours ?? []);
@@ -105,6 +109,8 @@ public sealed class TimedDriver : IInputDriver
 {
     // More than a frame's run: the character was put somewhere (a respawn, a start at a checkpoint).
     const float TeleportDistance = 1.5f;
+    /// <summary>How far short of a wall press's place the character may be held and count as there.</summary>
+    const float StillReach = 0.25f;
     /// <summary>Frames from a respawn to the press that puts back the colour the run needs there.</summary>
     public const int RespawnReaction = 12;
 
@@ -116,6 +122,7 @@ public sealed class TimedDriver : IInputDriver
     readonly List<(long Frame, int Input)> releases = new();
     readonly List<int> due = new();
     int nextPress, nextArrival;
+    long advanced = -1;
     long recolourAt = -1;
     PlayerColor recolour;
     float furthest = float.NegativeInfinity;
@@ -181,9 +188,14 @@ public sealed class TimedDriver : IInputDriver
             }
         }
 
+        if (position.X > furthest + 1e-4f || advanced < 0) advanced = frame;
         furthest = Math.Max(furthest, position.X);
         var inputs = timing.Inputs;
         while (nextArrival < inputs.Count && furthest >= inputs[nextArrival].X) arrival[nextArrival++] = frame;
+        // Held at a wall a hair short of where the clean run was held: the contact settles a little differently
+        // from run to run, and a player at the wall is there all the same.
+        while (nextArrival < inputs.Count && inputs[nextArrival].AtWall && frame - advanced >= 2 && inputs[nextArrival].X - furthest < StillReach)
+            arrival[nextArrival++] = advanced;
 
         due.Clear();
         while (nextPress < inputs.Count)
@@ -232,6 +244,7 @@ public sealed class TimedDriver : IInputDriver
     {
         WaitForRespawn = false;
         furthest = x;
+        advanced = -1;
         long from = timing.FirstFrameAt(x - 0.01f);
         int first = 0;
         while (first < timing.Inputs.Count && timing.Inputs[first].Frame < from) first++;
