@@ -65,8 +65,10 @@ internal static class CommandLine
                                 menu, the first level started
           --record TRACK        write the operations the player triggered, frame by frame, to TRACK
                                 when the game ends (the same levels as --replay)
-          --verify LEVELFILE    replay the level's own track (same name, .track) headless and print
-                                "run: finished=yes|no time=SECONDS deaths=N"; exit 0 only if finished
+          --verify LEVELFILE    the level check: replay the level's own track (same name, .track)
+                                headless, print "run: finished=yes|no time=SECONDS deaths=N" and a
+                                "problem:" line for each fairness rule broken; exit 0 only if
+                                finished with none
           --difficulty LEVELFILE|all
                                 the difficulty report: each input's window and warning, and how
                                 players whose timing slips by 2 and 4 frames fare; "all" reports

@@ -32,6 +32,24 @@ public class LevelFairnessTests
     }
 
     [Fact]
+    public void Played_by_place_with_no_slip_a_shipped_track_gives_the_same_run_as_its_frames()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "levels", "02-night-current.level");
+        var level = LevelFile.Load(path);
+        var track = InputTrack.Load(LevelFile.TrackPathOf(path));
+        var learning = new LearningDriver(track);
+        var byFrames = LevelProbe.Run(level, learning, new ProbeLimits(StopAtFirstDeath: false));
+        var driver = new TimedDriver(learning.Timing());
+        var byPlace = LevelProbe.Run(level, driver, new ProbeLimits(StopAtFirstDeath: false), song: null, scenery: false);
+
+        Assert.True(byFrames.Finished);
+        Assert.Equal((byFrames.Time, byFrames.Deaths, byFrames.Frames), (byPlace.Time, byPlace.Deaths, byPlace.Frames));
+        Assert.Equal(track.Events, driver.Fired.Events);
+        // The same run the fixed frames of --verify give.
+        Assert.Equal(LevelCheck.Run(level, track).Summary, new LevelRunResult(true, byPlace.Time, 0, 0, -1, 0).Summary);
+    }
+
+    [Fact]
     public void A_fair_level_passes_and_its_windows_are_the_frames_the_character_spends_on_the_strip()
     {
         var level = Level(Strips(3));

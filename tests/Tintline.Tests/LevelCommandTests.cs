@@ -11,6 +11,11 @@ public class LevelCommandTests
     [InlineData("--replay and --record: give only one.", "--scene", "1", "--replay", "a.track", "--record", "b.track")]
     [InlineData("--scene and --verify each pick the first scene; give only one.", "--scene", "1", "--verify", "x.level")]
     [InlineData("--verify runs headless by itself; leave out --headless and --screenshot.", "--verify", "x.level", "--headless", "--seconds", "3")]
+    [InlineData("--difficulty runs headless by itself; leave out --headless and --screenshot.", "--difficulty", "all", "--screenshot", "x.png")]
+    [InlineData("--verify and --retime each pick the first scene; give only one.", "--verify", "x.level", "--retime", "x.level")]
+    [InlineData("--runs goes with --difficulty.", "--verify", "x.level", "--runs", "10")]
+    [InlineData("--quick goes with --difficulty.", "--quick")]
+    [InlineData("--runs needs a whole number of at least 1, not \"0\".", "--difficulty", "all", "--runs", "0")]
     public void Level_options_that_do_not_go_together_are_named(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
