@@ -69,10 +69,10 @@ internal static class CommandLine
                                 headless, print "run: finished=yes|no time=SECONDS deaths=N" and a
                                 "problem:" line for each fairness rule broken; exit 0 only if
                                 finished with none
-          --difficulty LEVELFILE|all
+          --difficulty LEVELFILE|FOLDER|all
                                 the difficulty report: each input's window and warning, and how
-                                players whose timing slips by 2 and 4 frames fare; "all" reports
-                                every shipped level and ends with the ladder table
+                                players whose timing slips by 2 and 4 frames fare; a folder's
+                                levels or "all" the shipped ones end with the ladder table
           --runs N              with --difficulty: runs per player (default 100)
           --quick               with --difficulty: only the players' runs and the rules' checks, not
                                 every input's whole window

@@ -179,13 +179,14 @@ public static class Program
         }
     }
 
-    /// <summary>The levels a difficulty report covers, each with its track: one file, or "all" the shipped ones.</summary>
+    /// <summary>The levels a difficulty report covers, each with its track: one file, the levels of a folder, or "all" the shipped ones.</summary>
     static Inputs? ReadReportLevels(string which, Func<string, bool> refuse)
     {
-        var paths = which == "all" ? LevelScene.Find(LevelFile.ContentFolder).Values.ToList() : [which];
+        string? folder = which == "all" ? LevelFile.ContentFolder : Directory.Exists(which) ? which : null;
+        var paths = folder != null ? LevelScene.Find(folder).Values.ToList() : [which];
         if (paths.Count == 0)
         {
-            refuse($"there are no levels in {LevelFile.ContentFolder}.");
+            refuse($"there are no levels in {folder}.");
             return null;
         }
         var levels = new List<(LevelFile, InputTrack, string)>();
