@@ -91,6 +91,21 @@ public class LevelFairnessTests
     }
 
     [Theory]
+    [InlineData(2, 12, 5)]
+    [InlineData(12, 2, -5)]
+    [InlineData(7, 8, 0)]
+    // A side with no known end gives the other half the tried reach, and once it has it nothing moves.
+    [InlineData(9, 30, 6)]
+    [InlineData(15, 30, 0)]
+    [InlineData(30, 4, -11)]
+    [InlineData(30, 30, 0)]
+    public void Re_timing_moves_an_input_to_the_middle_of_what_is_known_of_its_window(int early, int late, int shift)
+    {
+        var w = new InputWindow(new TimedInput(0, 200, ControlOp.ButtonPress_Red, 10, 0, -1, 0), 1, early, late, null, null);
+        Assert.Equal(shift, LevelFairness.CentringShift(w));
+    }
+
+    [Theory]
     // A checkpoint that respawns white on the red deck: every respawn dies at once.
     [InlineData("checkpoint 50 0 white", "fixture.level, line 9: the checkpoint at x 50 gives white but stands on a red surface (line 6)")]
     // A strip barely wider than the character: the red press has a frame or four.

@@ -12,7 +12,8 @@ public sealed record SlipFigures(double Sigma, int Runs, int Deathless, double M
 }
 
 /// <summary>A level's difficulty: its fairness check and how a good and a casual player fare.</summary>
-public sealed record LevelDifficulty(LevelFile Level, FairnessResult Fairness, SlipFigures Good, SlipFigures Casual)
+/// <param name="Windows">whether every input's whole window was measured (not only what the rules need)</param>
+public sealed record LevelDifficulty(LevelFile Level, FairnessResult Fairness, SlipFigures Good, SlipFigures Casual, bool Windows = true)
 {
     public InputWindow? Narrowest => Fairness.Windows.MinBy(w => w.Width);
     public int? LeastWarning => Fairness.Windows.Where(w => w.Warning != null).Select(w => w.Warning).Min();
@@ -34,10 +35,10 @@ public static class DifficultyReport
     {
         var fairness = LevelFairness.Check(level, track, trackName, scan, log, parallelism, paths);
         if (fairness.Timing == null)
-            return new LevelDifficulty(level, fairness, new SlipFigures(GoodSigma, 0, 0, 0, 0), new SlipFigures(CasualSigma, 0, 0, 0, 0));
+            return new LevelDifficulty(level, fairness, new SlipFigures(GoodSigma, 0, 0, 0, 0), new SlipFigures(CasualSigma, 0, 0, 0, 0), scan == WindowScan.Full);
         return new LevelDifficulty(level, fairness,
             Slips(level, fairness.Timing, GoodSigma, runs, fairness.Song, log, parallelism),
-            Slips(level, fairness.Timing, CasualSigma, runs, fairness.Song, log, parallelism));
+            Slips(level, fairness.Timing, CasualSigma, runs, fairness.Song, log, parallelism), scan == WindowScan.Full);
     }
 
     /// <summary>Seeded by the level, the σ and the run, so the figures repeat exactly on any machine and in any order.</summary>
@@ -67,7 +68,7 @@ public static class DifficultyReport
         var level = d.Level;
         sb.Append(CultureInfo.InvariantCulture, $"## Level {level.Number}: {level.Title} ({level.File})\n\n");
         sb.Append(d.Fairness.Clean.Summary).Append('\n');
-        if (d.Fairness.Windows.Count > 0)
+        if (d.Windows && d.Fairness.Windows.Count > 0)
         {
             sb.Append("\n| line | frame | input | x | early | late | window | margin | warning | needed by |\n");
             sb.Append("|---:|---:|---|---:|---:|---:|---:|---:|---:|---|\n");
@@ -95,7 +96,7 @@ public static class DifficultyReport
         sb.Append("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (var d in levels)
             sb.Append(CultureInfo.InvariantCulture,
-                $"| {d.Level.Number} | {d.Level.Title} | {d.Fairness.Windows.Count} | {d.Narrowest?.Width.ToString(CultureInfo.InvariantCulture) ?? "-"} | {d.LeastMargin?.ToString(CultureInfo.InvariantCulture) ?? "-"} | {d.LeastWarning?.ToString(CultureInfo.InvariantCulture) ?? "-"} | {d.Good.DeathlessShare:P0} | {d.Good.MeanDeaths:0.00} | {d.Casual.DeathlessShare:P0} | {d.Casual.MeanDeaths:0.00} | {d.Fairness.Problems.Count} |\n");
+                $"| {d.Level.Number} | {d.Level.Title} | {d.Fairness.Windows.Count} | {(d.Windows ? d.Narrowest?.Width.ToString(CultureInfo.InvariantCulture) : null) ?? "-"} | {(d.Windows ? d.LeastMargin?.ToString(CultureInfo.InvariantCulture) : null) ?? "-"} | {d.LeastWarning?.ToString(CultureInfo.InvariantCulture) ?? "-"} | {d.Good.DeathlessShare:P0} | {d.Good.MeanDeaths:0.00} | {d.Casual.DeathlessShare:P0} | {d.Casual.MeanDeaths:0.00} | {d.Fairness.Problems.Count} |\n");
         return sb.ToString();
     }
 }

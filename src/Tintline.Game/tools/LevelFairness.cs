@@ -156,11 +156,24 @@ public static class LevelFairness
         if (before.Timing == null) return (null, before, before.Clean);
         var offsets = new int[before.Timing.Inputs.Count];
         foreach (var w in before.Windows)
-            if (w.Early >= 0) offsets[w.Input.Index] = (w.Late - w.Early) / 2;
+            if (w.Early >= 0) offsets[w.Input.Index] = CentringShift(w);
         var driver = new TimedDriver(before.Timing, offsets);
         var run = LevelProbe.Run(level, driver, new ProbeLimits(StopAtFirstDeath: false), log: log, song: before.Song, scenery: false);
         var result = new LevelRunResult(run.Finished, run.Time, run.Deaths, 0, run.FirstDeathFrame, 0);
         return (run.Finished && run.Deaths == 0 ? driver.Fired : null, before, result);
+    }
+
+    /// <summary>
+    /// How far to move an input to the middle of its window. A side that reached <see cref="MaxShift"/> has no
+    /// known end, so it gives the other side up to half of it and no more: re-timing again leaves the track as it is.
+    /// </summary>
+    public static int CentringShift(InputWindow w)
+    {
+        bool earlyOpen = w.Early >= MaxShift, lateOpen = w.Late >= MaxShift;
+        if (earlyOpen && lateOpen) return 0;
+        if (lateOpen) return Math.Max(0, MaxShift / 2 - w.Early);
+        if (earlyOpen) return -Math.Max(0, MaxShift / 2 - w.Late);
+        return (w.Late - w.Early) / 2;
     }
 
     /// <summary>Frames of the intro, when the character cannot be played.</summary>
