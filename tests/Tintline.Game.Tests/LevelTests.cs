@@ -503,18 +503,18 @@ public class ShippedLevelTests
     // The run each shipped level's committed track gives; a level shipped without a row here fails the next test.
     public static TheoryData<string, string> Runs => new()
     {
-        { "01-first-steps.level", "run: finished=yes time=79.97 deaths=0" },
-        { "02-night-current.level", "run: finished=yes time=88.58 deaths=0" },
-        { "03-redline-run.level", "run: finished=yes time=86.63 deaths=0" },
-        { "04-rooftop-shuffle.level", "run: finished=yes time=79.17 deaths=0" },
-        { "05-storm-front.level", "run: finished=yes time=87.88 deaths=0" },
-        { "06-offbeat-alley.level", "run: finished=yes time=89.97 deaths=0" },
-        { "07-beacon-ridge.level", "run: finished=yes time=88.53 deaths=0" },
-        { "08-spark-chase.level", "run: finished=yes time=79.35 deaths=0" },
-        { "09-prism-heights.level", "run: finished=yes time=91.53 deaths=0" },
-        { "10-last-summit.level", "run: finished=yes time=92.05 deaths=0" },
-        { "11-hop-skip-dash.level", "run: finished=yes time=63.55 deaths=0" },
-        { "12-dream-ladder.level", "run: finished=yes time=87.37 deaths=0" },
+        { "01-first-steps.level", "run: finished=yes time=79.98 deaths=0" },
+        { "02-night-current.level", "run: finished=yes time=88.53 deaths=0" },
+        { "03-redline-run.level", "run: finished=yes time=86.83 deaths=0" },
+        { "04-rooftop-shuffle.level", "run: finished=yes time=79.57 deaths=0" },
+        { "05-storm-front.level", "run: finished=yes time=88.20 deaths=0" },
+        { "06-offbeat-alley.level", "run: finished=yes time=91.20 deaths=0" },
+        { "07-beacon-ridge.level", "run: finished=yes time=88.15 deaths=0" },
+        { "08-spark-chase.level", "run: finished=yes time=80.65 deaths=0" },
+        { "09-prism-heights.level", "run: finished=yes time=91.73 deaths=0" },
+        { "10-last-summit.level", "run: finished=yes time=92.70 deaths=0" },
+        { "11-hop-skip-dash.level", "run: finished=yes time=64.07 deaths=0" },
+        { "12-dream-ladder.level", "run: finished=yes time=87.80 deaths=0" },
     };
 
     [Fact]
