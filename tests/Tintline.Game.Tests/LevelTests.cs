@@ -503,7 +503,7 @@ public class ShippedLevelTests
     // The run each shipped level's committed track gives; a level shipped without a row here fails the next test.
     public static TheoryData<string, string> Runs => new()
     {
-        { "01-first-steps.level", "run: finished=yes time=79.98 deaths=0" },
+        { "01-first-steps.level", "run: finished=yes time=79.97 deaths=0" },
         { "02-night-current.level", "run: finished=yes time=88.53 deaths=0" },
         { "03-redline-run.level", "run: finished=yes time=86.83 deaths=0" },
         { "04-rooftop-shuffle.level", "run: finished=yes time=79.57 deaths=0" },

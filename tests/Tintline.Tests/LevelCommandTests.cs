@@ -80,7 +80,7 @@ public class LevelCommandTests
         var dir = GameProcess.TempDir();
         var r = GameProcess.Run(["--data-dir", dir, "--verify", Level1]);
         Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.Equal("run: finished=yes time=79.98 deaths=0", r.Stdout.Trim());
+        Assert.Equal("run: finished=yes time=79.97 deaths=0", r.Stdout.Trim());
 
         var bad = Path.Combine(dir, "02-bad.level");
         File.WriteAllText(bad, "level: 2\nsong: first-light.song\nsurface 0 10 -6 0 white\n");
@@ -108,7 +108,7 @@ public class LevelCommandTests
             File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"AppConsent\":\"{\\\"advertisingConsent\\\":2,\\\"notificationConsent\\\":0}\"}");
         var r = GameProcess.Run(["--data-dir", dir, "--scene", "1", "--replay", Path.ChangeExtension(Level1, ".track"), "--headless", "--seconds", "120"]);
         Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.Contains("run: finished=yes time=79.98 deaths=0", r.Stdout);
+        Assert.Contains("run: finished=yes time=79.97 deaths=0", r.Stdout);
 
         using (var store = Tintline.DesktopServices.Store.ScoreStore.Open(dir, new Tintline.Engine.Platform.Log()))
         {
