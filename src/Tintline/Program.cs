@@ -286,20 +286,28 @@ public static class Program
             Console.Error.WriteLine($"tintline: the re-timed track does not finish the level without a death ({run.Summary}); {trackPath} is left as it was.");
             return 1;
         }
-        try { AtomicFile.WriteAllText(trackPath, Header(track) + centred.Format()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"tintline: cannot write {trackPath} ({e.Message}).");
-            return 1;
-        }
+        centred.Comments.AddRange(track.Comments);
+        if (!WriteTrack(trackPath, centred)) return 1;
         int least = before.Windows.Where(w => w.Early >= 0).Select(w => w.Margin).DefaultIfEmpty().Min();
         Console.WriteLine($"retime: {centred.Events.Count} operations in the middle of their windows in {trackPath} (the tightest had {least} frames of margin before)");
         Console.WriteLine(run.Summary);
         return 0;
     }
 
-    /// <summary>The comment lines a track file starts with, kept when it is written anew.</summary>
-    static string Header(InputTrack track) => string.Concat(track.Comments.Select(c => c + "\n"));
+    /// <summary>Writes a check's track beside its level, whole or not at all; false (said) when it cannot.</summary>
+    static bool WriteTrack(string path, InputTrack track)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, track.Format());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tintline: cannot write {path} ({e.Message}).");
+            return false;
+        }
+    }
 
     /// <summary>Searches for a deathless track and writes it beside the level; 0 when found, 1 when not.</summary>
     static int Solve(string levelPath, LevelFile level, Log log, UserPaths paths)
@@ -309,12 +317,7 @@ public static class Program
         if (result.Finished && result.Deaths == 0)
         {
             var trackPath = LevelFile.TrackPathOf(levelPath);
-            try { AtomicFile.WriteAllText(trackPath, track.Format()); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"tintline: cannot write {trackPath} ({e.Message}).");
-                return 1;
-            }
+            if (!WriteTrack(trackPath, track)) return 1;
             Console.WriteLine($"solve: a deathless track with {track.Events.Count} operations is in {trackPath}");
             Console.WriteLine(result.Summary);
             return 0;

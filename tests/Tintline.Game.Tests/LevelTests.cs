@@ -498,7 +498,7 @@ public class ParallaxTests
 
 public class ShippedLevelTests
 {
-    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    internal static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
     // The run each shipped level's committed track gives; a level shipped without a row here fails the next test.
     public static TheoryData<string, string> Runs => new()
@@ -576,13 +576,11 @@ public class ShippedLevelTests
 
 public class ShippedLevelFairnessTests
 {
-    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
-
     [Theory]
     [MemberData(nameof(ShippedLevelTests.Runs), MemberType = typeof(ShippedLevelTests))]
     public void A_shipped_level_passes_the_level_check(string file, string summary)
     {
-        var path = Path.Combine(Folder, file);
+        var path = Path.Combine(ShippedLevelTests.Folder, file);
         var level = LevelFile.Load(path);
         var trackPath = LevelFile.TrackPathOf(path);
         var result = LevelFairness.Check(level, InputTrack.Load(trackPath), Path.GetFileName(trackPath));

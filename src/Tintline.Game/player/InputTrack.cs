@@ -21,7 +21,9 @@ public sealed class InputTrack
 
     public string Format()
     {
-        var sb = new StringBuilder(Heading).Append('\n');
+        var sb = new StringBuilder();
+        foreach (var c in Comments) sb.Append(c).Append('\n');
+        sb.Append(Heading).Append('\n');
         foreach (var (f, op) in Events) sb.Append(f.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(op).Append('\n');
         return sb.ToString();
     }

@@ -21,6 +21,12 @@ public sealed class ProbeRun
     /// <summary>The level frame the run ended on (for a finished run, the frame the flag was reached).</summary>
     public long Frames { get; init; }
     public long FirstDeathFrame { get; init; } = -1;
+    /// <summary>Where the character was at its first death.</summary>
+    public float FirstDeathX { get; init; }
+    /// <summary>The colour control that would have saved the first death, when a coloured surface caused it.</summary>
+    public ControlOp? FirstDeathColour { get; init; }
+    /// <summary>The furthest x the character reached alive.</summary>
+    public float FurthestX { get; init; } = float.NegativeInfinity;
     public DeathCause FirstDeathCause { get; init; }
     /// <summary>The surface (index in the level's list) that killed, or -1.</summary>
     public int KillingSurface { get; init; } = -1;
@@ -37,11 +43,13 @@ public static class LevelProbe
 {
     /// <param name="startAt">a checkpoint index to start at (a respawn there 3 s in, as its debug start does), or -1</param>
     /// <param name="song">the level's song, loaded once for many runs (<see cref="LoadSong"/>); null loads it</param>
-    public static ProbeRun Run(LevelFile level, IInputDriver driver, ProbeLimits limits, int startAt = -1, bool trace = false, Log? log = null, LoadedSong? song = null, bool scenery = true)
+    /// <param name="paths">where a song loaded here may be cached</param>
+    public static ProbeRun Run(LevelFile level, IInputDriver driver, ProbeLimits limits, int startAt = -1, bool trace = false, Log? log = null, LoadedSong? song = null, bool scenery = true, UserPaths? paths = null)
     {
         if (startAt >= 0) level = level.StartingAt(startAt);
         if (startAt >= 0 && driver is TimedDriver timed) timed.WaitForRespawn = true;
-        var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log ?? new Log(), Settings = new MemorySettings() }));
+        var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log ?? new Log(), Settings = new MemorySettings(), Paths = paths }));
+        // Current only for this run: a check inside a running game or test leaves the caller's engine current.
         using var current = engine.MakeCurrent();
         engine.Scenes.Register(GameSetup.MainMenuName, _ => { });
         engine.Scenes.Set(level.Number, LevelScene.SceneName(level.Number), s => LevelScene.Build(s, level, new LevelRunOptions(Driver: driver, Song: song) { Scenery = scenery }));
@@ -59,6 +67,8 @@ public static class LevelProbe
 
         var passed = level.Checkpoints.Select(_ => (double.NaN, -1L)).ToArray();
         long firstDeath = -1;
+        float furthest = float.NegativeInfinity, deathX = 0;
+        ControlOp? deathColour = null;
         var cause = DeathCause.None;
         int killing = -1, ground = -1;
         bool through = false, wasDying = false;
@@ -80,7 +90,9 @@ public static class LevelProbe
                     if (firstDeath < 0)
                     {
                         firstDeath = controls.LevelFrame;
+                        deathX = player.Object.Position.X;
                         (cause, killing) = Cause(player, guard, surfaces);
+                        deathColour = WrongColourTouched(player);
                     }
                     if (limits.StopAtFirstDeath || lives >= limits.MaxDeaths) return true;
                 }
@@ -88,7 +100,8 @@ public static class LevelProbe
                 return engine.Time.TimeAsDouble >= limits.MaxSeconds;
             }
             wasDying = false;
-            if (player.introEnded && firstDeath < 0 && player.grounded) ground = StandingOn(player, surfaces, ground);
+            furthest = Math.Max(furthest, player.Object.Position.X);
+            if (player.introEnded && firstDeath < 0 && player.grounded) ground = StandingOn(player, level, surfaces, ground);
             if (player.introEnded)
                 for (int i = 0; i < passed.Length; i++)
                     if (passed[i].Item2 < 0 && player.Object.Position.X >= level.Checkpoints[i].X)
@@ -109,6 +122,9 @@ public static class LevelProbe
             Deaths = score.levelDeaths,
             Time = flag.finished ? score.levelTime : score.CalculatedTime(),
             FirstDeathFrame = firstDeath,
+            FirstDeathX = deathX,
+            FirstDeathColour = deathColour,
+            FurthestX = furthest,
             FirstDeathCause = cause,
             KillingSurface = killing,
             LastGround = ground,
@@ -147,7 +163,17 @@ public static class LevelProbe
         return player.Object.Position.Y < guard.killBelowY ? (DeathCause.Fall, -1) : (DeathCause.Other, -1);
     }
 
-    static int StandingOn(ControlPersonaje player, Dictionary<SceneObject, int> surfaces, int before)
+    static ControlOp? WrongColourTouched(ControlPersonaje player)
+    {
+        foreach (var o in player.touchingList)
+        {
+            var c = o.GetComponent<FloorSetColor>()?.color;
+            if (c != null && c != player.currentColor && ControlOps.PressFor(c.Value) is { } press) return press;
+        }
+        return null;
+    }
+
+    static int StandingOn(ControlPersonaje player, LevelFile level, Dictionary<SceneObject, int> surfaces, int before)
     {
         float y = player.Object.Position.Y;
         int best = before;
@@ -155,7 +181,7 @@ public static class LevelProbe
         foreach (var o in player.touchingList)
         {
             if (!surfaces.TryGetValue(o, out int i)) continue;
-            float top = o.Position.Y + (o.GetComponent<Engine.Physics.BoxCollider2D>()?.Size.Y ?? 0) / 2;
+            float top = level.Surfaces[i].Top;
             if (top <= y && top > bestTop)
             {
                 bestTop = top;

@@ -181,7 +181,7 @@ public sealed class TimedDriver : IInputDriver
         if (recolourAt >= 0 && frame >= recolourAt)
         {
             recolourAt = -1;
-            if (player.currentColor != recolour && Press(recolour) is { } op)
+            if (player.currentColor != recolour && ControlOps.PressFor(recolour) is { } op)
             {
                 controls.Apply(op, recordIt: false);
                 Fired.Add(frame, op);
@@ -255,14 +255,6 @@ public sealed class TimedDriver : IInputDriver
         recolourAt = -1;
         Slip(first);
     }
-
-    static ControlOp? Press(PlayerColor c) => c switch
-    {
-        PlayerColor.Red => ControlOp.ButtonPress_Red,
-        PlayerColor.Blue => ControlOp.ButtonPress_Blue,
-        PlayerColor.Yellow => ControlOp.ButtonPress_Yellow,
-        _ => null,
-    };
 
     void Slip(int from)
     {
