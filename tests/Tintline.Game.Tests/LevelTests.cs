@@ -583,7 +583,8 @@ public class ShippedLevelFairnessTests
         var path = Path.Combine(ShippedLevelTests.Folder, file);
         var level = LevelFile.Load(path);
         var trackPath = LevelFile.TrackPathOf(path);
-        var result = LevelFairness.Check(level, InputTrack.Load(trackPath), Path.GetFileName(trackPath));
+        // Half the cores: the other test projects run beside this one, some of them against the clock.
+        var result = LevelFairness.Check(level, InputTrack.Load(trackPath), Path.GetFileName(trackPath), parallelism: Math.Max(1, Environment.ProcessorCount / 2));
         Assert.Equal(summary, result.Clean.Summary);
         Assert.True(result.Problems.Count == 0, string.Join("\n", result.Problems));
     }
