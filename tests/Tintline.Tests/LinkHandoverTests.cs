@@ -283,10 +283,15 @@ public class PausedLinkWindowTests : IClassFixture<XDisplay>
         {
             Assert.True(WaitFor("Listening for links"), "the game does not take links\n" + Log());
             Assert.True(WaitFor("Scene 1 \"Level1\" started."), Log());
-            // Past the start's half second of scene change, when a pause is taken.
+            // A pause is refused during the start's half second of scene change, which a loaded machine
+            // stretches in wall time: tap again while the level has not paused.
             Thread.Sleep(1500);
-            display.Tap("Escape");
-            Assert.True(WaitFor("Level paused.", 5000), "Escape did not pause the level\n" + Log());
+            for (int tries = 0; tries < 5 && !Log().Contains("Level paused."); tries++)
+            {
+                display.Tap("Escape");
+                WaitFor("Level paused.", 3000);
+            }
+            Assert.True(Log().Contains("Level paused."), "Escape did not pause the level\n" + Log());
 
             Hand("tintline://open?11");
             Assert.True(WaitFor("Scene 11 \"Level11\" started."), Log());
