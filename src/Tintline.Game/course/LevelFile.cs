@@ -22,8 +22,8 @@ public sealed class LevelFile
     public const string TrackExtension = ".track";
     /// <summary>Seconds from a level's first frame until play starts.</summary>
     public const float IntroSeconds = 2.5f;
-    public static readonly string[] Kinds = ["stars", "hills", "towers", "clouds"];
-    public static readonly string[] Themes = ["dawn", "night", "dusk"];
+    public static readonly string[] Kinds = ["stars", "hills", "towers", "clouds", "sun", "moon", "river", "rooftops", "storm", "alley", "ridge", "sparks", "prisms", "peaks", "meadow"];
+    public static readonly string[] Themes = ["dawn", "night", "dusk", "river", "rooftops", "storm", "alley", "beacon", "sparks", "prisms", "summit", "meadow", "dream"];
 
     public string File { get; private set; } = "";
     public int Number { get; private set; }

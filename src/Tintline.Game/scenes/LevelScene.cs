@@ -250,7 +250,13 @@ public static class LevelScene
     {
         Backdrop.Sky(scene, theme, level.Start + CameraOffset);
         IReadOnlyList<LevelLayer> layers = level.Layers.Count > 0 ? level.Layers : LevelTheme.DefaultLayers;
+        // Silhouette rows shade from the theme's far colour to its near one, far rows first.
+        int rows = layers.Count(l => Backdrop.Silhouette(l.Kind)), row = 0;
         for (int i = 0; i < layers.Count; i++)
-            Backdrop.Layer(scene, layers[i], theme, i, level.Start + CameraOffset);
+        {
+            float depth = rows > 1 ? row / (float)(rows - 1) : 1f;
+            if (Backdrop.Silhouette(layers[i].Kind)) row++;
+            Backdrop.Layer(scene, layers[i], theme, i, level.Start + CameraOffset, depth);
+        }
     }
 }

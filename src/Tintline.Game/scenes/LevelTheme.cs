@@ -1,20 +1,38 @@
 namespace Tintline.Game.Scenes;
 
-/// <summary>A level theme: the sky and the colours of its background silhouettes, far to near.</summary>
-public sealed record LevelTheme(Color SkyTop, Color SkyBottom, Color Far, Color Near, Color Glow, Color Lights)
+/// <summary>
+/// A level theme: the sky and the colours of its background silhouettes, far to near, its glow and lights, and the
+/// tint of its clouds. Everything that can stand near the floor line is a mid tone, well clear of the black
+/// surfaces, and no colour is a gameplay red, blue or yellow at full strength.
+/// </summary>
+public sealed record LevelTheme(Color SkyTop, Color SkyBottom, Color Far, Color Near, Color Glow, Color Lights, Color Cloud)
 {
     public static LevelTheme Of(string name) => name switch
     {
-        "dawn" => new(Color.FromHex("#141A45"), Color.FromHex("#7A3F78"), Color.FromHex("#3A2F6B"), Color.FromHex("#241F4E"), Color.FromHex("#FF9E7A"), Color.FromHex("#FFD08A")),
-        "dusk" => new(Color.FromHex("#1A1030"), Color.FromHex("#8C3B4E"), Color.FromHex("#4A2446"), Color.FromHex("#2C1630"), Color.FromHex("#FFB35C"), Color.FromHex("#FFC56B")),
-        _ => new(Color.FromHex("#0E1126"), Color.FromHex("#34397A"), Color.FromHex("#262C5E"), Color.FromHex("#1C2149"), Color.FromHex("#8C7DFF"), Color.FromHex("#FFD66B")),
+        // A real dawn: pale sky warming to peach at the horizon under a low sun.
+        "dawn" => Make("#8FA3D6", "#FFD3B0", "#D7AFC2", "#B792B6", "#FFE2B0", "#FFF3DA", "#FFFFFF"),
+        "river" => Make("#121A3C", "#43528F", "#56639E", "#4F5C94", "#9EB4FF", "#FFE3A8", "#C9D4FF"),
+        "dusk" => Make("#2A1C48", "#E39072", "#9A6482", "#7A4C72", "#FFB98A", "#FFD9A6", "#FFD1C0"),
+        "rooftops" => Make("#5A6AAE", "#F1B79B", "#A18DB8", "#82709F", "#FFD2A6", "#FFE6B8", "#FFF1E6"),
+        "storm" => Make("#262C40", "#5C6581", "#6D7692", "#5E6680", "#DCE4FF", "#E8ECFF", "#9AA2B8"),
+        "alley" => Make("#1F1934", "#574A72", "#6A5A80", "#74648A", "#FFC99A", "#FFDDB0", "#C8BEDF"),
+        "beacon" => Make("#2E3B6C", "#C98FA3", "#8A82AE", "#6B6594", "#FFF0C8", "#FFF4D8", "#F2E2F0"),
+        "sparks" => Make("#22192E", "#6E4D62", "#7C6278", "#6A5268", "#FFC89A", "#FFE2C2", "#D9C2CF"),
+        "prisms" => Make("#A4AEE8", "#F5DDF0", "#CBBCE8", "#B4A6DA", "#FFFFFF", "#FFFFFF", "#FFFFFF"),
+        "summit" => Make("#2B2350", "#EE9F7A", "#917AA6", "#735D8E", "#FFC49A", "#FFE0C0", "#F6D8D0"),
+        "meadow" => Make("#86BEEB", "#E6F5FF", "#A8D394", "#86BF74", "#FFF6D6", "#FFFFFF", "#FFFFFF"),
+        "dream" => Make("#1E1944", "#6D5DAA", "#7E70B4", "#6C5FA2", "#D8E6FF", "#F0F4FF", "#D9CCFF"),
+        _ => Make("#10142E", "#3C4384", "#4C5493", "#565E9A", "#8C7DFF", "#FFD66B", "#FFFFFF"),
     };
+
+    static LevelTheme Make(string top, string bottom, string far, string near, string glow, string lights, string cloud) =>
+        new(Color.FromHex(top), Color.FromHex(bottom), Color.FromHex(far), Color.FromHex(near), Color.FromHex(glow), Color.FromHex(lights), Color.FromHex(cloud));
 
     /// <summary>Layers for a level file that names none.</summary>
     public static readonly IReadOnlyList<LevelLayer> DefaultLayers =
     [
         new("stars", 0.95f, 0.9f, 0, 0),
-        new("hills", 0.8f, 0.7f, 0, 0),
-        new("towers", 0.55f, 0.45f, 0, 0),
+        new("hills", 0.8f, 0.85f, 0, 0),
+        new("towers", 0.55f, 0.8f, 0, 0),
     ];
 }

@@ -13,6 +13,8 @@ public static class Palette
     public static readonly Color Yellow = UiTheme.Yellow;
     public static readonly Color Black = Color.FromHex("#111320");
     public static readonly Color Hazard = Color.FromHex("#FF5670");
+    /// <summary>The black surfaces' edge: a pale lilac that reads on dark and light skies and is none of the gameplay colours.</summary>
+    public static readonly Color BlackEdge = Color.FromHex("#D8C8FF");
     public static readonly Color Ink = UiTheme.Ink;
     public static readonly Color DeadGrey = new(0.168f, 0.168f, 0.168f, 1f);
 
@@ -52,9 +54,9 @@ public static class Palette
         {
             // Black kills: a hazard edge keeps it visible against the dark background.
             s.OutlineWidth = 0.07f;
-            s.OutlineColor = Hazard;
+            s.OutlineColor = BlackEdge;
             s.Pattern = Pattern.Stripes;
-            s.PatternColor = Hazard.WithAlpha(0.22f);
+            s.PatternColor = BlackEdge.WithAlpha(0.2f);
         }
     }
 }
