@@ -31,6 +31,7 @@ internal sealed record LaunchOptions
     public bool ServicesDemo { get; init; }
     public string? Show { get; init; }
     public bool Developer { get; init; }
+    public bool NoScenery { get; init; }
 }
 
 internal static class CommandLine
@@ -65,6 +66,8 @@ internal static class CommandLine
                                 menu, the first level started
           --record TRACK        write the operations the player triggered, frame by frame, to TRACK
                                 when the game ends (the same levels as --replay)
+          --no-scenery          draw levels without their backdrop: the course on a flat key green
+                                (the scenery checks tell the backdrop from the course by it)
           --verify LEVELFILE    the level check: replay the level's own track (same name, .track)
                                 headless, print "run: finished=yes|no time=SECONDS deaths=N" and a
                                 "problem:" line for each fairness rule broken; exit 0 only if
@@ -165,6 +168,7 @@ internal static class CommandLine
                         o = o with { AudioOut = wav };
                         break;
                     case "--developer": o = o with { Developer = true }; break;
+                    case "--no-scenery": o = o with { NoScenery = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (DeepLinkManager.IsGameLink(a)) { o = o with { Link = a }; break; }

@@ -73,7 +73,7 @@ public static class Program
             bool ours = options.Scene is > 0 ? n == options.Scene : !handedOut && (replay != null || record != null);
             if (!ours) return null;
             handedOut = true;
-            return new LevelRunOptions(replay, record);
+            return new LevelRunOptions(replay, record) { Scenery = !options.NoScenery };
         });
 
         int scene = options.Scene ?? 0;

@@ -55,6 +55,8 @@ public class LevelFileTests
     [InlineData("checkpoint 5 0 red colour=blue", "line 5: unknown checkpoint option \"colour=blue\"")]
     [InlineData("finish 20 0", "line 5: a second finish (the first is on line 4)")]
     [InlineData("layer hills 1.5 0", "line 5: a layer's shares of the camera's motion must be 0 to 1")]
+    [InlineData("layer volcano 0.5 0.5", "line 5: unknown layer kind \"volcano\" (stars, hills, towers, clouds, sun, moon, river, ")]
+    [InlineData("theme: lava", "line 5: unknown theme \"lava\" (dawn, night, dusk, river, rooftops, storm, ")]
     [InlineData("level: 3", "line 5: \"level\" is given twice (first on line 1)")]
     [InlineData("gravity: 3", "line 5: unknown header \"gravity\"")]
     [InlineData("wall-push: 60", "line 5: \"wall-push\" is no longer used: a climb holds the wall now")]

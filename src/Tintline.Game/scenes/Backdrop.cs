@@ -282,26 +282,20 @@ public static class Backdrop
             beam.Object.Add<Pulse>();
         }
 
-        /// <summary>Embers rising through the view from below; a fixed pool of particles.</summary>
+        /// <summary>Embers rising through the view, drawn behind the course.</summary>
         public void Sparks()
         {
-            var o = scene.CreateObject("Embers", tile);
-            o.LocalPosition = new Vector2(0, -7.5f);
-            var e = o.Add<ParticleEmitter>();
-            e.MaxParticles = 90;
-            e.PlayOnStart = true;
-            e.RateOverTime = 18;
-            e.StartLifetime = new FloatRange(3f, 5f);
-            e.StartSpeed = new FloatRange(1.2f, 2.6f);
-            e.StartSize = new FloatRange(0.06f, 0.16f);
-            e.Direction = 80;
-            e.Spread = 40;
-            e.EmitRadius = 14;
-            e.StartColor = theme.Lights.WithAlpha(0.8f);
-            e.AlphaOverLife = Curve.Smooth((0, 0), (0.15f, 1), (1, 0));
-            e.Additive = true;
-            e.Order = DrawOrder.Level - 20;
-            e.Seed = 11;
+            var embers = new SceneObject[48];
+            for (int i = 0; i < embers.Length; i++)
+            {
+                var e = Soft("Ember", new Vector2(R(-15, 15), R(-8, 8)), R(0.07f, 0.16f), theme.Lights.WithAlpha(R(0.4f, 0.85f)), DrawOrder.Level - 20);
+                var glow = Soft("EmberGlow", Vector2.Zero, 0.6f, theme.Glow.WithAlpha(0.25f), DrawOrder.Level - 21, Textures.Glow, e.Object);
+                e.Object.Add<Pulse>().phase = R(0, 1);
+                embers[i] = e.Object;
+            }
+            var rise = tile.Add<Rain>();
+            rise.velocity = new Vector2(-0.6f, 1.4f);
+            rise.drops = embers;
         }
 
         /// <summary>Clear crystals floating over a crystal field, pale beams through them.</summary>
@@ -310,10 +304,13 @@ public static class Backdrop
             Color[] tints = [Color.FromHex("#CDEFE4"), Color.FromHex("#F6D2E4"), Color.FromHex("#DCD2FA"), Color.FromHex("#FFF1D8")];
             for (int k = 0; k < 3; k++)
             {
-                var at = new Vector2(-4f + k * 4f + R(-0.6f, 0.6f), R(-0.5f, 2.5f));
+                // Small, high and see-through: crystals in the sky, never mistaken for something to land on.
+                var at = new Vector2(-4f + k * 4f + R(-0.6f, 0.6f), R(2.2f, 4.2f));
                 var tint = tints[rnd.Next(tints.Length)];
-                Add("Beam", at + new Vector2(0.8f, -1.2f), new Vector2(0.25f, 5f), tint.WithAlpha(0.18f), order, SpriteShape.Rectangle, rotation: R(20, 35));
-                var p = Add("Prism", at, new Vector2(R(0.7f, 1.2f), R(1.3f, 2f)), tint.WithAlpha(0.75f), order + 2, SpriteShape.Rectangle, rotation: R(30, 60));
+                Add("Beam", at + new Vector2(0.9f, -2.2f), new Vector2(0.2f, 5f), tint.WithAlpha(0.14f), order, SpriteShape.Rectangle, rotation: R(20, 35));
+                Soft("Shine", at, 2.2f, tint.WithAlpha(0.35f), order + 1, Textures.Glow);
+                float size = R(0.5f, 0.8f);
+                var p = Add("Prism", at, new Vector2(size, size), tint.WithAlpha(0.5f), order + 2, SpriteShape.Rectangle, rotation: 45);
                 p.Highlight = 0.6f;
             }
             for (int k = 0; k < 6; k++)

@@ -12,6 +12,9 @@ public static class LevelScene
     /// <summary>Where the camera rides relative to the character: a little ahead and above.</summary>
     public static readonly Vector2 CameraOffset = new(4.5f, 2.2f);
 
+    /// <summary>Behind a level drawn without its scenery: a flat colour no course piece has, so checks can tell the two apart.</summary>
+    public static readonly Color BareBackground = Color.FromHex("#00FF00");
+
     public static string SceneName(int number) => $"Level{number}";
 
     /// <summary>The level files in a folder by their number ("01-first-steps.level" is level 1).</summary>
@@ -89,8 +92,8 @@ public static class LevelScene
         var fake = FakeCharacter(scene, level.Start);
         var cameraAnim = LevelKit.Camera(scene, null, level.Start + CameraOffset);
         var camera = cameraAnim.Object.GetComponent<Camera>()!;
-        camera.Background = theme.SkyTop;
-        camera.BackgroundBottom = theme.SkyBottom;
+        camera.Background = run.Scenery ? theme.SkyTop : BareBackground;
+        camera.BackgroundBottom = run.Scenery ? theme.SkyBottom : BareBackground;
         var follow = cameraAnim.Object.Add<LevelCamera>();
         follow.player = player;
         follow.view = camera;

@@ -39,8 +39,8 @@ public class Pulse : Component
 }
 
 /// <summary>
-/// Rain over the view: a fixed set of streaks (made once, never more) that fall on a slant and start again above
-/// the view when they leave it below.
+/// Rain (or rising embers) over the view: a fixed set of pieces, made once and never more, that move on a slant and
+/// come in again at the other side of the view when they leave it.
 /// </summary>
 public class Rain : Component
 {
@@ -55,6 +55,7 @@ public class Rain : Component
         {
             var p = d.LocalPosition + velocity * dt;
             if (p.Y < -area.Y / 2) p = new Vector2(p.X + area.X * 0.37f, p.Y + area.Y);
+            else if (p.Y > area.Y / 2) p = new Vector2(p.X + area.X * 0.37f, p.Y - area.Y);
             if (p.X < -area.X / 2) p.X += area.X;
             else if (p.X > area.X / 2) p.X -= area.X;
             d.LocalPosition = p;
