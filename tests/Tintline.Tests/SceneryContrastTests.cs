@@ -15,7 +15,7 @@ public class SceneryContrastTests : IClassFixture<XDisplay>
     /// <summary>Pixels this close to the course count as near it.</summary>
     const int Near = 60;
     /// <summary>Pixels this close to the course are its edge (smoothing, a frame's slip between the two shots).</summary>
-    const int Edge = 12;
+    const int Edge = 16;
     /// <summary>The top of the window holds the HUD and the tips, not the course.</summary>
     const int HudRows = 200;
 
@@ -24,18 +24,18 @@ public class SceneryContrastTests : IClassFixture<XDisplay>
     public SceneryContrastTests(XDisplay display) => this.display = display;
 
     [Fact]
-    public async Task The_backdrop_near_the_course_stands_well_clear_of_the_black_surfaces()
+    public void The_backdrop_near_the_course_stands_well_clear_of_the_black_surfaces()
     {
         Assert.True(display.Display != null, display.Problem);
-        // Level 1 teaches "black kills"; 6 and 8 had dark roofs at the floor line; 5 is the darkest sky.
+        // Level 1 teaches "black kills"; 6 and 8 had dark roofs at the floor line; 5 is the darkest sky. One launch
+        // at a time, so that the two shots of a level catch the same frame.
         var shots = new[] { ("01-first-steps", 1), ("05-storm-front", 5), ("06-offbeat-alley", 6), ("08-spark-chase", 8) }
-            .Select(l => Task.Run(() => (l.Item1, Shots(l.Item1, l.Item2)))).ToArray();
+            .Select(l => (l.Item1, Measured(l.Item1, l.Item2))).ToArray();
         var black = Luminance(0x11, 0x13, 0x20);
         var report = new List<string>();
         double worst = double.MaxValue;
-        foreach (var (name, (dressed, bare)) in await Task.WhenAll(shots))
+        foreach (var (name, (least, sampled, at)) in shots)
         {
-            var (least, sampled, at) = LeastContrast(dressed, bare, black);
             Assert.True(sampled > 5000, $"{name}: only {sampled} background pixels near the course; the shots do not show the level");
             report.Add($"{name} {least:0.00} ({at})");
             Console.WriteLine($"scenery contrast {name}: {least:0.00} over {sampled} pixels, least {at}");
@@ -44,7 +44,18 @@ public class SceneryContrastTests : IClassFixture<XDisplay>
         Assert.True(worst >= Floor, $"contrast with the black surfaces below {Floor}: {string.Join(", ", report)}");
     }
 
-    (string Dressed, string Bare) Shots(string level, int scene)
+    /// <summary>A loaded machine can still show the loading screen at the first moment; then the pair is shot later.</summary>
+    (double Least, int Sampled, string At) Measured(string level, int scene)
+    {
+        var black = Luminance(0x11, 0x13, 0x20);
+        var (dressed, bare) = Shots(level, scene, 4);
+        var m = LeastContrast(dressed, bare, black);
+        if (m.Sampled > 5000) return m;
+        (dressed, bare) = Shots(level, scene, 8);
+        return LeastContrast(dressed, bare, black);
+    }
+
+    (string Dressed, string Bare) Shots(string level, int scene, double after)
     {
         var dir = GameProcess.TempDir();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display };
@@ -52,7 +63,7 @@ public class SceneryContrastTests : IClassFixture<XDisplay>
         {
             var png = Path.Combine(dir, name);
             var r = GameProcess.Run(["--data-dir", dir, "--scene", $"{scene}", "--replay", Path.Combine(AppContext.BaseDirectory, "content", "levels", level + ".track"),
-                "--screenshot", png, "--after", "4", .. extra], env);
+                "--screenshot", png, "--after", $"{after}", .. extra], env);
             Assert.True(r.ExitCode == 0, $"{level}: exit {r.ExitCode}\n{r.Stderr}");
             return png;
         }
