@@ -94,7 +94,8 @@ public sealed class RaylibBackend : IDrawBackend
         }
         Rlgl.SetTexture(whiteTexture);
 
-        if (screenshotPath != null && !ScreenshotTaken && engine.Time.UnscaledTimeAsDouble >= screenshotAfter)
+        // Counted from the first scene's start, so a replay's shot shows the same frame however long the song took to render.
+        if (screenshotPath != null && !ScreenshotTaken && engine.Scenes.FirstStartedAt is { } started && engine.Time.UnscaledTimeAsDouble - started >= screenshotAfter)
         {
             Rlgl.DrawRenderBatchActive(); // otherwise the screen image holds only the clear colour
             var image = Raylib.LoadImageFromScreen();

@@ -9,7 +9,7 @@ public sealed class WindowHostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string? ScreenshotPath { get; init; }
-    /// <summary>Seconds of the unscaled clock before the screenshot is taken.</summary>
+    /// <summary>Seconds of the unscaled clock from the first scene's start to the screenshot.</summary>
     public double ScreenshotAfter { get; init; } = 1.0;
     public bool StartFullscreen { get; init; }
     /// <summary>Every frame lasts exactly this long whatever the real time (replays play back as recorded).</summary>

@@ -47,7 +47,8 @@ internal static class CommandLine
           --listen              with --headless: take links from later launches as the window game
                                 does, running at the pace of the clock
           --screenshot PATH     save a PNG of the window, then exit
-          --after SECONDS       with --screenshot: wait this many seconds first (default 1)
+          --after SECONDS       with --screenshot: wait this many seconds from the first scene's
+                                start, a song's render left out (default 1)
           --safe-inset T,R,B,L  simulate a phone's notch: safe-area inset in pixels from the
                                 top, right, bottom and left edges
           --fullscreen          start in fullscreen (F11 or Alt+Enter toggles it)

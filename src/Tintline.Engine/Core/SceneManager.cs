@@ -15,6 +15,8 @@ public sealed class SceneManager
 
     public int Count => list.Count;
     public Scene? Active { get; private set; }
+    /// <summary>The unscaled time the first scene started at (after the first loading, a song's render included), or null before.</summary>
+    public double? FirstStartedAt { get; private set; }
     public int ActiveIndex => Active?.Index ?? -1;
     public string ActiveName => Active?.Name ?? "";
     /// <summary>Objects that survive scene changes live here.</summary>
@@ -137,6 +139,7 @@ public sealed class SceneManager
         if (old != null) engine.ReleaseScene(old);
         Active = scene;
         scene.IsLive = true;
+        FirstStartedAt ??= engine.Time.UnscaledTimeAsDouble;
         engine.Log.Info($"Scene {scene.Index} \"{scene.Name}\" started.");
         startedScene = scene;
         foreach (var root in scene.roots.ToArray()) engine.RefreshSubtree(root);
