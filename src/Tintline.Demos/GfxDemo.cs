@@ -64,7 +64,12 @@ public static class GfxDemo
 
         var theme = LevelTheme.Of(level.Theme);
         var course = scene.CreateObject("Course");
-        foreach (var s in level.Surfaces) LevelKit.Surface(scene, course, s.X0, s.X1, s.Bottom, s.Top, s.Color);
+        var joins = SurfaceJoins.Of(level.Surfaces);
+        for (int i = 0; i < joins.Length; i++)
+        {
+            var s = level.Surfaces[i];
+            LevelKit.Surface(scene, course, s.X0, s.X1, s.Bottom, s.Top, s.Color, join: joins[i]);
+        }
 
         // No song: the character's own sound effects are all the demo plays.
         var music = scene.CreateObject("Music").Add<SoundSource>();

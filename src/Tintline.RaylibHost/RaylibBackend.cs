@@ -28,12 +28,14 @@ public sealed class RaylibBackend : IDrawBackend
     float viewScale;
     uint whiteTexture;
 
-    // Outline of the current shape, counter-clockwise: corner centres, quadrant signs and normals per point.
+    // Outline of the current shape, counter-clockwise: per point its corner's centre and radius, the way the point
+    // moves when the outline grows or shrinks, its normal, and whether the edge from it to the next point is drawn.
     Vector2[] cornerCentre = new Vector2[72];
-    Vector2[] cornerSign = new Vector2[72];
+    float[] cornerRadius = new float[72];
+    Vector2[] push = new Vector2[72];
     Vector2[] normal = new Vector2[72];
+    bool[] edgeOpen = new bool[72];
     int pointCount;
-    float shapeRadius;
 
     public bool ScreenshotTaken { get; private set; }
     public bool ScreenshotFailed { get; private set; }
@@ -180,7 +182,7 @@ public sealed class RaylibBackend : IDrawBackend
             DrawKind.RoundedRect => Math.Clamp(item.Roundness, 0, 1) * MathF.Min(hx, hy),
             _ => 0,
         };
-        BuildOutline(hx, hy, radius);
+        BuildOutline(hx, hy, radius, item.SquareCorners, item.JoinedEdges);
         var centre = ToPixels(item.Center);
         float rad = item.Rotation * (MathF.PI / 180f);
         float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
@@ -213,12 +215,17 @@ public sealed class RaylibBackend : IDrawBackend
 
         if (item.Highlight > 0 && item.Color.A > 0)
         {
-            float rim = Math.Clamp(MathF.Min(w, h) * 0.16f, 1.5f, 12f);
+            // A side that continues into a neighbour does not bound the shape, so the rim keeps its neighbour's width.
+            var joined = item.JoinedEdges;
+            float across = MathF.Min((joined & (RectEdges.Left | RectEdges.Right)) != 0 ? float.MaxValue : w,
+                (joined & (RectEdges.Top | RectEdges.Bottom)) != 0 ? float.MaxValue : h);
+            float rim = Math.Clamp(across * 0.16f, 1.5f, 12f);
             Rlgl.CheckRenderBatchLimit(pointCount * 4);
             Rlgl.SetTexture(whiteTexture);
             Rlgl.Begin(Quads);
             for (int i = 0; i < pointCount; i++)
             {
+                if (!edgeOpen[i]) continue;
                 int j = (i + 1) % pointCount;
                 var ci = Shade(item.Color, i, cos, sin, item.Highlight);
                 var cj = Shade(item.Color, j, cos, sin, item.Highlight);
@@ -240,6 +247,7 @@ public sealed class RaylibBackend : IDrawBackend
             Rlgl.Begin(Quads);
             for (int i = 0; i < pointCount; i++)
             {
+                if (!edgeOpen[i]) continue;
                 int j = (i + 1) % pointCount;
                 var ai = Place(Offset(i, 0), centre, cos, sin);
                 var aj = Place(Offset(j, 0), centre, cos, sin);
@@ -251,23 +259,40 @@ public sealed class RaylibBackend : IDrawBackend
         }
     }
 
-    /// <summary>Outline points of a rounded rectangle with half extents hx, hy, counter-clockwise from the right.</summary>
-    void BuildOutline(float hx, float hy, float radius)
+    /// <summary>
+    /// Outline points of a rounded rectangle with half extents hx, hy, counter-clockwise from the right. A square corner
+    /// has two points, one facing each of its edges, so a rim along an edge stays even up to the corner; next to a
+    /// joined edge the corner grows and shrinks along that edge only, so the rim runs straight on into the neighbour.
+    /// </summary>
+    void BuildOutline(float hx, float hy, float radius, RectCorners square, RectEdges joined)
     {
-        shapeRadius = radius;
         int seg = radius <= 0.5f ? 0 : Math.Clamp((int)(radius / 2.5f), 3, 16);
         pointCount = 0;
         for (int corner = 0; corner < 4; corner++)
         {
             var sign = corner switch { 0 => new Vector2(1, 1), 1 => new Vector2(-1, 1), 2 => new Vector2(-1, -1), _ => new Vector2(1, -1) };
-            var c = new Vector2(sign.X * (hx - radius), sign.Y * (hy - radius));
-            float start = corner * MathF.PI / 2;
-            for (int k = 0; k <= seg; k++)
+            // The edge leaving this corner, counter-clockwise.
+            var after = corner switch { 0 => RectEdges.Top, 1 => RectEdges.Left, 2 => RectEdges.Bottom, _ => RectEdges.Right };
+            bool isSquare = (square & (RectCorners)(1 << corner)) != 0;
+            float r = isSquare ? 0 : radius;
+            int n = isSquare ? 1 : seg;
+            var c = new Vector2(sign.X * (hx - r), sign.Y * (hy - r));
+            var move = sign;
+            if (isSquare)
             {
-                float a = seg == 0 ? start + MathF.PI / 4 : start + k * (MathF.PI / 2) / seg;
+                bool sideJoined = (joined & (corner is 0 or 3 ? RectEdges.Right : RectEdges.Left)) != 0;
+                bool endJoined = (joined & (corner < 2 ? RectEdges.Top : RectEdges.Bottom)) != 0;
+                move = new Vector2(sideJoined ? 0 : sign.X, endJoined ? 0 : sign.Y);
+            }
+            float start = corner * MathF.PI / 2;
+            for (int k = 0; k <= n; k++)
+            {
+                float a = n == 0 ? start + MathF.PI / 4 : start + k * (MathF.PI / 2) / n;
                 cornerCentre[pointCount] = c;
-                cornerSign[pointCount] = sign;
+                cornerRadius[pointCount] = r;
+                push[pointCount] = move;
                 normal[pointCount] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                edgeOpen[pointCount] = k < n || (joined & after) == 0;
                 pointCount++;
             }
         }
@@ -276,9 +301,9 @@ public sealed class RaylibBackend : IDrawBackend
     /// <summary>Point i of the outline pushed outwards by d pixels (inwards when negative), in local pixels, y up.</summary>
     Vector2 Offset(int i, float d)
     {
-        float r = shapeRadius + d;
-        if (shapeRadius > 0 && r >= 0) return cornerCentre[i] + normal[i] * r;
-        return cornerCentre[i] + cornerSign[i] * r;
+        float r = cornerRadius[i] + d;
+        if (cornerRadius[i] > 0 && r >= 0) return cornerCentre[i] + normal[i] * r;
+        return cornerCentre[i] + push[i] * r;
     }
 
     /// <summary>Local pixels (y up) turned by the item's rotation, to raylib's pixels around the centre.</summary>

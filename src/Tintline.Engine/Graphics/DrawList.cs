@@ -20,6 +20,14 @@ public enum DrawKind
 /// <summary>A shape pattern laid over a colour so that colours can be told apart without colour vision.</summary>
 public enum Pattern { None, Stripes, Dots, Zigzag }
 
+/// <summary>Corners of a rectangle, counter-clockwise from the top right.</summary>
+[Flags]
+public enum RectCorners { None = 0, TopRight = 1, TopLeft = 2, BottomLeft = 4, BottomRight = 8, All = 15 }
+
+/// <summary>Edges of a rectangle, counter-clockwise from the top.</summary>
+[Flags]
+public enum RectEdges { None = 0, Top = 1, Left = 2, Bottom = 4, Right = 8, All = 15 }
+
 /// <summary>
 /// Sorting orders of the world layers, back to front. Items in screen space (the interface) are drawn after all
 /// world items whatever their order.
@@ -46,6 +54,10 @@ public struct DrawCommand
     public float Rotation;
     public Color Color;
     public float Roundness;
+    /// <summary>Corners of a rounded rectangle drawn square, where it meets a neighbour.</summary>
+    public RectCorners SquareCorners;
+    /// <summary>Edges that continue into a neighbouring shape: no highlight or outline along them.</summary>
+    public RectEdges JoinedEdges;
     public float OutlineWidth;
     public Color OutlineColor;
     public Vector2 End;          // second point of a line

@@ -17,6 +17,10 @@ public sealed class Sprite : Component, IDrawable, IHasOpacity
     public Vector2 Size { get; set; } = Vector2.One;
     /// <summary>Corner rounding of a rounded rectangle, 0..1 of half the shorter side.</summary>
     public float Roundness { get; set; } = 0.3f;
+    /// <summary>Corners of a rounded rectangle drawn square because another shape continues from them.</summary>
+    public RectCorners SquareCorners { get; set; }
+    /// <summary>Edges that continue into a neighbouring shape, drawn without highlight or outline so the two read as one.</summary>
+    public RectEdges JoinedEdges { get; set; }
     /// <summary>Texture for <see cref="SpriteShape.Texture"/>.</summary>
     public string? Texture { get; set; }
     /// <summary>Sorting order within its space; higher draws later (in front). See <see cref="DrawOrder"/>.</summary>
@@ -71,6 +75,8 @@ public sealed class Sprite : Component, IDrawable, IHasOpacity
             OutlineWidth = OutlineWidth * MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y)),
             OutlineColor = OutlineColor.WithAlpha(OutlineColor.A * Opacity),
             Highlight = Highlight,
+            SquareCorners = SquareCorners,
+            JoinedEdges = JoinedEdges,
         };
         switch (Shape)
         {

@@ -44,13 +44,19 @@ public static class LevelKit
     /// </summary>
     public static void DefineLayers(Scene scene) => scene.Engine.Get<PhysicsWorld2D>().Layers.Define(FloorLayer);
 
-    /// <summary>A surface from x0 to x1 and from bottom to top, on the "Floor" layer, with its colour.</summary>
-    public static SceneObject Surface(Scene scene, SceneObject? parent, float x0, float x1, float bottom, float top, PlayerColor color, string? name = null)
+    /// <summary>
+    /// A surface from x0 to x1 and from bottom to top, on the "Floor" layer, with its colour; where it meets other
+    /// surfaces (<paramref name="join"/>) it draws on into them.
+    /// </summary>
+    public static SceneObject Surface(Scene scene, SceneObject? parent, float x0, float x1, float bottom, float top, PlayerColor color, string? name = null, SurfaceJoin join = default)
     {
         var o = scene.CreateObject(name ?? $"{color}Surface", parent);
         o.LocalPosition = new Vector2((x0 + x1) / 2, (bottom + top) / 2);
         var size = new Vector2(x1 - x0, top - bottom);
-        Palette.StyleSurface(o.Add<Sprite>(), color, size);
+        var sprite = o.Add<Sprite>();
+        Palette.StyleSurface(sprite, color, size);
+        sprite.SquareCorners = join.Square;
+        sprite.JoinedEdges = join.Joined;
         var box = o.Add<BoxCollider2D>();
         box.Size = size;
         box.Layer = FloorLayer;

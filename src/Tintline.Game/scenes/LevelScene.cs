@@ -79,10 +79,12 @@ public static class LevelScene
         var theme = LevelTheme.Of(level.Theme);
         var course = scene.CreateObject("Course");
         var built = new LevelSurface[level.Surfaces.Count];
+        for (int i = 0; i < built.Length; i++) built[i] = OnGrid(level.Surfaces[i], level.Grid, level.File, scene.Engine.Log);
+        var joins = SurfaceJoins.Of(built);
         for (int i = 0; i < built.Length; i++)
         {
-            var s = built[i] = OnGrid(level.Surfaces[i], level.Grid, level.File, scene.Engine.Log);
-            LevelKit.Surface(scene, course, s.X0, s.X1, s.Bottom, s.Top, s.Color);
+            var s = built[i];
+            LevelKit.Surface(scene, course, s.X0, s.X1, s.Bottom, s.Top, s.Color, join: joins[i]);
         }
 
         var player = LevelKit.Character(scene, level.Start, level.Tuning, music);
