@@ -131,6 +131,8 @@ public class LevelHud : Component
         finishTitle.Text = T("finish_title");
         finishBest.Text = T("finish_new_best");
         finishBest.Enabled = flag!.newBest;
+        var panel = finishPanel.GetComponent<UiRect>()!;
+        panel.SizeDelta = panel.SizeDelta with { Y = flag.newBest ? 300 : 236 };
         finishStats.Text = string.Create(CultureInfo.InvariantCulture, $"{T("finish_time")} {(int)(t / 60):00}:{t % 60:00.00}  ·  {DeathsText(loc, d)}");
         finishStarted = Time.UnscaledTime;
         finishPanel.SetActive(true);
