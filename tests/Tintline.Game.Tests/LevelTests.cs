@@ -350,6 +350,56 @@ public class LevelFinishTests
         Assert.False(LocalizationManager.openRateDialog);
     }
 
+    [Theory]
+    [InlineData(null, false)]   // a first time is a record, not a new best
+    [InlineData(1000f, true)]
+    [InlineData(0.5f, false)]
+    public void The_finish_panel_says_new_best_only_when_the_run_beats_the_record(float? earlier, bool best)
+    {
+        var rig = new LevelRig();
+        if (earlier is float t)
+        {
+            var records = ScoreManager.Instance!.records;
+            while (records.Count < 3) records.Add(new LevelRecords());
+            records[2].bestTime = t;
+        }
+        Assert.True(rig.W.Host.RunUntil(() => rig.Flag.finished, 60 * 20));
+        var hud = rig.W.Engine.FindComponent<LevelHud>()!;
+        Assert.True(rig.W.Host.RunUntil(() => hud.finishPanel.ActiveSelf, 10));
+        Assert.Equal(best, rig.Flag.newBest);
+        Assert.Equal(best, hud.finishBest.Enabled);
+        if (best) Assert.Equal("New best!", hud.finishBest.Text);
+        Assert.Contains("0 deaths", hud.finishStats.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_hud_leaves_at_the_flag_and_the_finish_panel_settles_beside_the_flag_not_over_it(int width, int height)
+    {
+        var rig = new LevelRig();
+        rig.W.Engine.Device.ScreenWidth = width;
+        rig.W.Engine.Device.ScreenHeight = height;
+        var hud = rig.W.Engine.FindComponent<LevelHud>()!;
+        Assert.True(rig.W.Host.RunUntil(() => rig.Flag.finished, 60 * 20));
+        rig.W.Host.RunFrames((int)(LevelHud.SlideSeconds * 60) + 10);
+        Assert.True(hud.finishPanel.ActiveSelf);
+
+        var canvas = hud.Object.GetComponentInParent<Canvas>()!;
+        Rect Pixels(UiRect r) => new(r.Rect.X * canvas.Scale, r.Rect.Y * canvas.Scale, r.Rect.Width * canvas.Scale, r.Rect.Height * canvas.Scale);
+        var panel = Pixels(hud.finishPanel.GetComponent<UiRect>()!);
+        var camera = Camera.Main(rig.W.Engine)!;
+        var flagBase = rig.Flag.Object.Position;
+        var clothEnd = camera.WorldToScreen(flagBase + new Vector2(1.4f, 3.4f));
+        var pole = camera.WorldToScreen(flagBase);
+        Assert.InRange(pole.X, 0, width);          // the flag is on screen
+        Assert.InRange(clothEnd.Y, 0, height);
+        Assert.True(panel.X > clothEnd.X, $"panel from x {panel.X} over the flag's cloth up to {clothEnd.X}");
+        Assert.True(panel.XMax <= width && panel.Y >= 0 && panel.YMax <= height, $"panel {panel} off a {width}x{height} screen");
+        // The title backing and the progress bar have left the top of the screen.
+        Assert.True(Pixels(hud.backing).Y >= height, $"backing at {Pixels(hud.backing)}");
+    }
+
     [Fact]
     public void An_earlier_level_finished_later_leaves_the_completed_count()
     {

@@ -74,13 +74,30 @@ public sealed class LocalizationTests : IDisposable
         string[] used =
         [
             "pause_title", "pause_resume", "pause_restart_checkpoint", "pause_restart_level", "pause_main_menu",
-            "loading", "loading_hint", "level_title", "hud_deaths", "finish_title", "finish_time", "finish_deaths",
+            "loading", "loading_hint", "level_title", "hud_deaths_one", "hud_deaths_other", "finish_title", "finish_time", "finish_new_best",
             "tip_jump", "tip_climb", "tip_colour", "tip_black", "tip_borderline", "tip_checkpoint", "levels_column_level",
             "rating_dialog_title", "rating_dialog_message", "rating_dialog_low_rating_message", "rating_dialog_high_rating_message",
             "rating_dialog_postpone", "rating_dialog_refuse", "rating_dialog_rate", "rating_dialog_cancel", "rating_dialog_feedback",
         ];
         Assert.Empty(used.Except(keys[0]));
         Assert.Empty(w.LogLines.Texts(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(0, 0, "0 deaths")]
+    [InlineData(0, 1, "1 death")]
+    [InlineData(0, 2, "2 deaths")]
+    [InlineData(0, 21, "21 deaths")]
+    [InlineData(1, 0, "0 muertes")]
+    [InlineData(1, 1, "1 muerte")]
+    [InlineData(1, 2, "2 muertes")]
+    [InlineData(1, 101, "101 muertes")]
+    public void A_count_takes_its_plural_form_in_each_language(int language, int count, string text)
+    {
+        var (_, m) = Menu();
+        m.LoadLocalizedText(language);
+        Assert.Equal(text, m.GetCountedValue("hud_deaths", count));
+        Assert.Equal(text, LevelHud.DeathsText(m, count));
     }
 
     [Fact]

@@ -287,6 +287,59 @@ public class DeathAndCheckpointTests
     }
 
     [Fact]
+    public void A_death_shows_the_dead_face_a_burst_and_one_flash_and_the_respawn_brings_the_face_back()
+    {
+        var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: Floor("Ground", -20, 200));
+        rig.Frames(10);
+        var p = rig.Player;
+        var flash = p.flash!;
+        Assert.False(p.face.Dead);
+        Assert.All(p.face.dead, o => Assert.False(o.ActiveSelf));
+
+        rig.Player.ColorChange(PlayerColor.Red);
+        p.KillPlayer();
+        rig.Frames(1);
+        Assert.True(p.face.Dead);
+        Assert.All(p.face.alive, o => Assert.False(o.ActiveSelf));
+        Assert.All(p.face.dead, o => Assert.True(o.ActiveSelf));
+        Assert.Equal(Palette.Red, p.particles_death.StartColor);
+        Assert.True(p.particles_death.ParticleCount > 0);
+        Assert.Equal(1, flash.Count);
+        Assert.InRange(flash.Alpha, 0.01f, DeathFlash.PeakAlpha);
+
+        rig.Frames(20); // the flash is short; the strokes pale as the body darkens
+        Assert.Equal(0f, flash.Alpha);
+        Assert.NotEqual(Palette.Ink, p.face.deadStrokes[0].Color);
+
+        rig.Until(() => !p.dying, 120, "the respawn");
+        Assert.False(p.face.Dead);
+        Assert.All(p.face.alive, o => Assert.True(o.ActiveSelf));
+        Assert.All(p.face.dead, o => Assert.False(o.ActiveSelf));
+
+        p.KillPlayer();
+        rig.Frames(1);
+        Assert.Equal(2, flash.Count); // one flash per death
+    }
+
+    [Theory]
+    [InlineData(new float[] { 0, 0.1f, 0.39f, 0.4f, 0.5f, 0.81f }, new[] { true, false, false, true, false, true })]
+    [InlineData(new float[] { 5, 5, 5.41f }, new[] { true, false, true })]
+    public void Flashes_start_only_well_apart(float[] times, bool[] started)
+    {
+        var limit = new FlashLimit();
+        Assert.Equal(started, times.Select(limit.TryStart).ToArray());
+    }
+
+    [Fact]
+    public void Asked_every_frame_the_flash_never_starts_more_than_three_times_in_any_second()
+    {
+        var limit = new FlashLimit();
+        var starts = Enumerable.Range(0, 600).Select(f => f / 60f).Where(limit.TryStart).ToList();
+        Assert.True(starts.Count > 10);
+        Assert.All(starts, t => Assert.True(starts.Count(u => u >= t && u < t + 1f) <= 3, $"window from {t}"));
+    }
+
+    [Fact]
     public void Respawn_restores_the_last_checkpoint_in_order()
     {
         var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: Floor("Ground", -20, 200));

@@ -7,6 +7,8 @@ public class CourseFinish : Component
 
     protected override void OnTriggerEnter(SceneObject other)
     {
-        if (other.GetComponent<ControlPersonaje>() != null) run.Finish();
+        if (other.GetComponent<ControlPersonaje>() == null || run.finished) return;
+        run.Finish();
+        GetComponent<FinishBurst>()?.Play();
     }
 }

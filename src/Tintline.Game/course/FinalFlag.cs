@@ -11,6 +11,10 @@ public class FinalFlag : Component
     public CanvasGroup ratingDialogBackHider = null!;
     /// <summary>The finish has begun; a second entry does nothing.</summary>
     public bool finished;
+    /// <summary>The run's time is in the records; <see cref="newBest"/> holds from then.</summary>
+    public bool recorded;
+    /// <summary>The run beat the level's earlier best time.</summary>
+    public bool newBest;
 
     protected override void OnTriggerEnter(SceneObject other)
     {
@@ -18,6 +22,7 @@ public class FinalFlag : Component
         if (player == null || finished) return;
         finished = true;
         player.StopMoving();
+        GetComponent<FinishBurst>()?.Play();
         StartSequence(FinalSequence());
     }
 
@@ -33,7 +38,8 @@ public class FinalFlag : Component
     IEnumerator FinalSequence()
     {
         var score = ScoreManager.Instance!;
-        score.KeepRecord(thisLevel);
+        newBest = score.KeepRecord(thisLevel);
+        recorded = true;
         var save = SaveManager.Instance!;
         // A bonus level has no card: its entry is recorded, but it opens none of the cards before it.
         if (thisLevel <= LevelCatalog.CardLevels && save.state.completedLevels < thisLevel)

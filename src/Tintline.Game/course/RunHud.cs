@@ -16,9 +16,10 @@ public class RunHud : Component, IDrawable
         int h = Engine.Device.ScreenHeight;
         int w = Engine.Device.ScreenWidth;
         float px = Math.Max(18, h / 24f);
+        var deaths = LevelHud.DeathsText(LocalizationManager.instance, score.levelDeaths);
         var text = run.finished
-            ? $"{Text("finish_title")} {Clock(t)} · {Text("hud_deaths")} {score.levelDeaths}"
-            : $"{Clock(t)}   {Text("hud_deaths")} {score.levelDeaths}";
+            ? $"{Text("finish_title")} {Clock(t)} · {deaths}"
+            : $"{Clock(t)} · {deaths}";
         // DejaVu Sans averages a little over half the size per letter.
         float width = text.Length * px * 0.5f + px * 1.6f;
         // Left of the pause button (96 units wide, 40 from the corner, on a 1080-unit-high interface).

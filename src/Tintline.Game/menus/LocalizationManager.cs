@@ -155,6 +155,19 @@ public class LocalizationManager : Component
     public string GetLocalizedValue(string key) =>
         localizedText != null && localizedText.TryGetValue(key, out var value) ? value : missingTextString;
 
+    /// <summary>
+    /// The plural form a count takes. English and Spanish share the rule: one for exactly 1, other for the rest
+    /// ("0 deaths", "1 death", "2 deaths"; "0 muertes", "1 muerte", "2 muertes").
+    /// </summary>
+    public static string PluralForm(int count) => count == 1 ? "one" : "other";
+
+    /// <summary>The text of <c>key_one</c> or <c>key_other</c> for the count, with the count in place of {0}.</summary>
+    public string GetCountedValue(string key, int count)
+    {
+        var text = GetLocalizedValue($"{key}_{PluralForm(count)}");
+        return text.Replace("{0}", count.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
     public bool GetIsReady() => isReady;
 
     public void SetRatingDialogLocalizedTexts()

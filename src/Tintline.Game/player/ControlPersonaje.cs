@@ -26,6 +26,9 @@ public partial class ControlPersonaje : Component
     internal ParticleEmitter particles_stomp = null!;
     internal ParticleEmitter particles_wallStomp = null!;
     internal Trail trail = null!;
+    internal CharacterFace face = null!;
+    internal ParticleEmitter particles_death = null!;
+    internal DeathFlash? flash;
     internal float movementSpeed;
     internal float jumpPower;
     internal float verticalUpForce;
@@ -368,6 +371,10 @@ public partial class ControlPersonaje : Component
     IEnumerator Death()
     {
         aSource.PlayOneShot(aClip_Death);
+        face.Show(true);
+        particles_death.StartColor = sprite.Color;
+        particles_death.Play();
+        flash?.Trigger();
         cameraAnim?.SetTrigger("shake");
         yield return Wait.EndOfFrame;
         ScoreManager.Instance!.AddDeath();
@@ -383,6 +390,7 @@ public partial class ControlPersonaje : Component
             audioSource.volume = Lerp(vol, 0, r);
             audioSource.pitch = Lerp(1, 0, r);
             sprite.Color = Color.Lerp(col, DeadGrey, r);
+            face.Fade(r);
             yield return Wait.EndOfFrame;
         }
         trail.Enabled = false;
@@ -404,5 +412,6 @@ public partial class ControlPersonaje : Component
         releaseAfterJump = false;
         dying = false;
         trail.Enabled = true;
+        face.Show(false);
     }
 }

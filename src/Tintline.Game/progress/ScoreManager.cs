@@ -50,8 +50,11 @@ public class ScoreManager : Component
         ReportRecord(lvl);
     }
 
-    /// <summary>Takes the run's time into the level's records (the saved progress); nothing leaves the game yet.</summary>
-    public void KeepRecord(int lvl)
+    /// <summary>
+    /// Takes the run's time into the level's records (the saved progress); nothing leaves the game yet. Says
+    /// whether the run beat a time recorded before it (a first time is a record, but not a new best).
+    /// </summary>
+    public bool KeepRecord(int lvl)
     {
         levelTime = CalculatedTime();
         if (records.Count < lvl)
@@ -60,13 +63,16 @@ public class ScoreManager : Component
             while (records.Count < lvl) records.Add(new LevelRecords());
         }
         var entry = records[lvl - 1];
+        bool hadTime = entry.HasTime;
+        bool beaten = hadTime && levelTime < entry.bestTime;
         // A damaged time (NaN, negative) is no record and never beaten otherwise.
-        if (!entry.HasTime || levelTime < entry.bestTime)
+        if (!hadTime || beaten)
         {
             entry.bestTime = levelTime;
             entry.deaths = levelDeaths;
         }
         SaveRecords();
+        return beaten;
     }
 
     /// <summary>Sends the time <see cref="KeepRecord"/> took to the level's board.</summary>

@@ -29,7 +29,7 @@ public sealed record CharacterTuning
     public const float DeathFadeSeconds = 1.5f;
 }
 
-public sealed record CharacterParts(Sprite Sprite, Trail Trail, Animator Anim, ParticleEmitter Burst, ParticleEmitter Dust, ParticleEmitter Stomp, ParticleEmitter WallStomp);
+public sealed record CharacterParts(Sprite Sprite, Trail Trail, Animator Anim, ParticleEmitter Burst, ParticleEmitter Dust, ParticleEmitter Stomp, ParticleEmitter WallStomp, CharacterFace Face);
 
 /// <summary>What a level scene is made of: surfaces, the character, the borderline, checkpoints, zones.</summary>
 public static class LevelKit
@@ -90,6 +90,9 @@ public static class LevelKit
         c.particles_speed = look.Dust;
         c.particles_stomp = look.Stomp;
         c.particles_wallStomp = look.WallStomp;
+        c.face = look.Face;
+        c.particles_death = DeathBurst(scene, player);
+        c.flash = scene.CreateObject("DeathFlash").Add<DeathFlash>();
         c.movementSpeed = tuning.MovementSpeed;
         c.jumpPower = tuning.JumpPower;
         c.verticalUpForce = tuning.VerticalUpForce;
@@ -151,10 +154,10 @@ public static class LevelKit
             .Scale(0.25f, 1, 1, Easing.OutBack));
         anim.AddTrigger("Jump", "Jump");
         anim.AddTrigger("JumpVer", "JumpVer");
-        Face(scene, look);
+        var face = Face(scene, look);
 
         return new CharacterParts(sprite, trail, anim, Burst(scene, player), Dust(scene, player),
-            Stomp(scene, player, new Vector2(0, -0.5f), 90), Stomp(scene, player, new Vector2(0.5f, 0), 180));
+            Stomp(scene, player, new Vector2(0, -0.5f), 90), Stomp(scene, player, new Vector2(0.5f, 0), 180), face);
     }
 
     /// <summary>The camera, riding on the character a little ahead of it; its own animator shakes it.</summary>
@@ -222,31 +225,54 @@ public static class LevelKit
         box.Offset = new Vector2(0, 2.5f);
         box.IsTrigger = true;
         box.Layer = ZoneLayer;
+        // A flag in the checkpoint's colour and pattern, low on its pole until reached, then raised and lit.
         var pole = scene.CreateObject("Pole", o);
         pole.LocalPosition = new Vector2(0, -0.5f);
         var ps = pole.Add<Sprite>();
         ps.Shape = SpriteShape.RoundedRectangle;
         ps.Roundness = 1;
-        ps.Size = new Vector2(0.1f, 2.2f);
+        ps.Size = new Vector2(0.11f, 2.5f);
         ps.Pivot = new Vector2(0.5f, 0);
-        ps.Color = Palette.White.WithAlpha(0.8f);
+        ps.Color = Palette.White.WithAlpha(0.9f);
+        ps.Highlight = 0.5f;
+        ps.OutlineWidth = 0.03f;
+        ps.OutlineColor = Palette.Ink.WithAlpha(0.6f);
         ps.Order = DrawOrder.Level + 5;
-        var gem = scene.CreateObject("Gem", o);
-        gem.LocalPosition = new Vector2(0, 1.95f);
-        var gs = gem.Add<Sprite>();
+        var knob = scene.CreateObject("Knob", o);
+        knob.LocalPosition = new Vector2(0, 2.02f);
+        var ks = knob.Add<Sprite>();
+        ks.Shape = SpriteShape.Circle;
+        ks.Size = new Vector2(0.2f);
+        ks.Color = Palette.White;
+        ks.Order = DrawOrder.Level + 6;
+        var glow = scene.CreateObject("Glow", o);
+        glow.LocalPosition = new Vector2(0.5f, CheckpointScript.RaisedY);
+        var glowSprite = glow.Add<Sprite>();
+        glowSprite.Shape = SpriteShape.Texture;
+        glowSprite.Texture = Textures.Glow;
+        glowSprite.Size = new Vector2(3f, 2.4f);
+        glowSprite.Color = Palette.Of(color).WithAlpha(0);
+        glowSprite.Order = DrawOrder.Level + 4;
+        var cloth = scene.CreateObject("Cloth", o);
+        cloth.LocalPosition = new Vector2(0.04f, CheckpointScript.LoweredY);
+        var gs = cloth.Add<Sprite>();
         gs.Shape = SpriteShape.RoundedRectangle;
-        gs.Roundness = 0.3f;
-        gs.Size = new Vector2(0.6f, 0.6f);
-        gs.Color = Palette.Of(color).WithAlpha(0.35f); // made opaque when reached
+        gs.Roundness = 0.18f;
+        gs.Size = new Vector2(0.92f, 0.62f);
+        gs.Pivot = new Vector2(0, 0.5f); // waves from the pole
+        gs.Color = Color.Lerp(Palette.Of(color), Palette.Ink, CheckpointScript.WaitingDim); // lit when reached
         gs.Pattern = Palette.PatternOf(color);
+        gs.PatternScale = 0.3f;
         gs.Highlight = 0.8f;
+        gs.OutlineWidth = 0.035f;
+        gs.OutlineColor = Palette.Ink.WithAlpha(0.7f);
         gs.Order = DrawOrder.Level + 6;
         var sparkle = o.Add<ParticleEmitter>();
         sparkle.Looping = false;
         sparkle.Duration = 0.2f;
         sparkle.RateOverTime = 0;
         sparkle.Bursts.Add(new ParticleBurst(0, 24));
-        sparkle.Offset = new Vector2(0, 1.95f);
+        sparkle.Offset = new Vector2(0.5f, CheckpointScript.RaisedY);
         sparkle.StartColor = Palette.Of(color);
         sparkle.StartLifetime = new(0.4f, 0.8f);
         sparkle.StartSpeed = new(2f, 5f);
@@ -258,6 +284,8 @@ public static class LevelKit
         sparkle.Seed = (int)x;
         var cp = o.Add<CheckpointScript>();
         cp.sprite = gs;
+        cp.glow = glowSprite;
+        cp.litColor = Palette.Of(color);
         cp.forzarColor = color;
         cp.audioTime = audioTime;
         cp.borderlineSpeed = borderlineSpeed;
@@ -300,6 +328,32 @@ public static class LevelKit
                 s.Color = (row + col) % 2 == 0 ? Palette.White : Color.FromHex("#5CE1A6");
                 s.Order = DrawOrder.Level + 6;
             }
+        var confetti = finish.Add<FinishBurst>();
+        var colours = new[] { Palette.White, Palette.Red, Palette.Blue, Palette.Yellow };
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var e = scene.CreateObject("Confetti", finish).Add<ParticleEmitter>();
+            e.Offset = new Vector2(0.7f, 3.4f);
+            e.Looping = false;
+            e.Duration = 0.3f;
+            e.RateOverTime = 0;
+            e.Bursts.Add(new ParticleBurst(0, 16));
+            e.Bursts.Add(new ParticleBurst(0.18f, 8));
+            e.Direction = 90;
+            e.Spread = 130;
+            e.StartColor = colours[i];
+            e.StartLifetime = new(0.9f, 1.6f);
+            e.StartSpeed = new(5f, 11f);
+            e.StartSize = new(0.14f, 0.3f);
+            e.StartSpin = new(-360f, 360f);
+            e.Gravity = new Vector2(0, -9f);
+            e.Drag = 1.6f;
+            e.SizeOverLife = Curve.Smooth((0, 1f), (0.8f, 0.9f), (1, 0f));
+            e.Shape = ParticleShape.Square;
+            e.MaxParticles = 40;
+            e.Seed = 21 + i;
+            confetti.emitters.Add(e);
+        }
         return finish;
     }
 
@@ -316,8 +370,9 @@ public static class LevelKit
         return z;
     }
 
-    static void Face(Scene scene, SceneObject body)
+    static CharacterFace Face(Scene scene, SceneObject body)
     {
+        var face = body.Add<CharacterFace>();
         for (int i = 0; i < 2; i++)
         {
             var eye = scene.CreateObject(i == 0 ? "EyeBack" : "EyeFront", body);
@@ -335,6 +390,23 @@ public static class LevelKit
             g.Size = new Vector2(0.055f);
             g.Color = Color.White.WithAlpha(0.9f);
             g.Order = DrawOrder.Character + 3;
+            face.alive.Add(eye);
+
+            // Crossed eyes: two short strokes over each eye.
+            var cross = scene.CreateObject(i == 0 ? "CrossBack" : "CrossFront", body);
+            cross.LocalPosition = eye.LocalPosition;
+            foreach (float angle in new[] { 45f, -45f })
+            {
+                var stroke = scene.CreateObject("Stroke", cross);
+                stroke.LocalRotation = angle;
+                var st = stroke.Add<Sprite>();
+                st.Shape = SpriteShape.RoundedRectangle;
+                st.Roundness = 1f;
+                st.Size = new Vector2(0.25f, 0.075f);
+                st.Order = DrawOrder.Character + 2;
+                face.deadStrokes.Add(st);
+            }
+            face.dead.Add(cross);
         }
         var mouth = scene.CreateObject("Mouth", body);
         mouth.LocalPosition = new Vector2(0.2f, 0.36f);
@@ -344,6 +416,18 @@ public static class LevelKit
         m.Size = new Vector2(0.16f, 0.06f);
         m.Color = Palette.Ink.WithAlpha(0.8f);
         m.Order = DrawOrder.Character + 2;
+        face.alive.Add(mouth);
+        var gasp = scene.CreateObject("Gasp", body);
+        gasp.LocalPosition = new Vector2(0.2f, 0.3f);
+        var o = gasp.Add<Sprite>();
+        o.Shape = SpriteShape.RoundedRectangle;
+        o.Roundness = 1f;
+        o.Size = new Vector2(0.13f, 0.15f);
+        o.Order = DrawOrder.Character + 2;
+        face.deadStrokes.Add(o);
+        face.dead.Add(gasp);
+        face.Show(false);
+        return face;
     }
 
     static ParticleEmitter Burst(Scene scene, SceneObject player)
@@ -378,6 +462,21 @@ public static class LevelKit
         sparks.Additive = true;
         sparks.MaxParticles = 40;
         sparks.Seed = 11;
+        return burst;
+    }
+
+    /// <summary>A death's burst: more pieces and faster than a colour change's, thrown off in the character's colour.</summary>
+    static ParticleEmitter DeathBurst(Scene scene, SceneObject player)
+    {
+        var burst = Burst(scene, player);
+        burst.Object.Name = "DeathBurst";
+        burst.Offset = new Vector2(0, 0.1f);
+        burst.Bursts[0] = new ParticleBurst(0, 36);
+        burst.StartSpeed = new(4.5f, 11f);
+        burst.StartLifetime = new(0.45f, 0.9f);
+        burst.StartSize = new(0.12f, 0.34f);
+        burst.Order = DrawOrder.Effects;
+        burst.Seed = 13;
         return burst;
     }
 

@@ -188,19 +188,27 @@ public static class LevelScene
         return text;
     }
 
+    /// <summary>Where the finish panel settles: right of the centre, clear of the flag, which the camera keeps left of it.</summary>
+    public static readonly Vector2 FinishPanelAt = new(330, 110);
+
     public static LevelHud Hud(SceneObject overlay, LevelFile level, ControlPersonaje player)
     {
-        var title = Ui.Text(overlay, "LevelTitle", "", 34, Palette.White.WithAlpha(0.92f), TextAlign.Left);
+        // The title and deaths sit on a soft dark panel so stars and clouds never show through them.
+        var backing = Ui.Panel(overlay, "HudBacking", Palette.Ink.WithAlpha(0.6f), 24);
+        backing.raycastTarget = false;
+        backing.outlineColor = Color.White.WithAlpha(0.08f);
+        var backingRect = backing.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(34, -22), new Vector2(400, 116));
+        var title = Ui.Text(backing.Object, "LevelTitle", "", 34, Palette.White, TextAlign.Left);
         title.wrap = false;
-        title.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -36), new Vector2(620, 56));
-        var deaths = Ui.Text(overlay, "Deaths", "", 30, Palette.White.WithAlpha(0.75f), TextAlign.Left);
+        title.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(22, -10), new Vector2(900, 56));
+        var deaths = Ui.Text(backing.Object, "Deaths", "", 30, Palette.White.WithAlpha(0.8f), TextAlign.Left);
         deaths.wrap = false;
-        deaths.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -86), new Vector2(420, 44));
+        deaths.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(22, -62), new Vector2(600, 44));
 
         var track = Ui.Image(overlay, "ProgressBar", Palette.Ink.WithAlpha(0.6f), 9);
         track.outlineWidth = 2;
         track.outlineColor = Color.White.WithAlpha(0.25f);
-        track.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(640, 18));
+        var trackRect = track.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(640, 18));
         var fill = Ui.Image(track.Object, "Fill", Palette.White, 9);
         var fillRect = fill.Object.GetComponent<UiRect>()!;
         fillRect.Stretch(3, 3, 3, 3);
@@ -213,20 +221,28 @@ public static class LevelScene
         flagMark.Object.GetComponent<UiRect>()!.Place(new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 34));
 
         var done = Ui.Panel(overlay, "FinishPanel", Palette.Ink.WithAlpha(0.9f), 36);
-        done.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(760, 250));
-        var doneTitle = Ui.Text(done.Object, "Title", "", 64, Color.FromHex("#5CE1A6"), TextAlign.Center);
-        doneTitle.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 90));
+        done.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), FinishPanelAt, new Vector2(720, 300));
+        Ui.TopStripe(done.Object);
+        var doneTitle = Ui.Text(done.Object, "Title", "", 62, Color.FromHex("#5CE1A6"), TextAlign.Center);
+        doneTitle.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(680, 86));
+        var doneBest = Ui.Text(done.Object, "NewBest", "", 38, Palette.Yellow, TextAlign.Center);
+        doneBest.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(680, 56));
         var doneStats = Ui.Text(done.Object, "Stats", "", 38, Palette.White, TextAlign.Center);
-        doneStats.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(700, 70));
+        doneStats.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(680, 64));
         done.Object.SetActive(false);
 
         var hud = overlay.Add<LevelHud>();
         hud.finishPanel = done.Object;
+        hud.finishPanelAt = FinishPanelAt;
         hud.finishTitle = doneTitle;
+        hud.finishBest = doneBest;
         hud.finishStats = doneStats;
         hud.player = player;
+        hud.backing = backingRect;
         hud.title = title;
         hud.deaths = deaths;
+        hud.slideAway.Add(backingRect);
+        hud.slideAway.Add(trackRect);
         hud.fill = fillRect;
         hud.marker = knobRect;
         hud.marker.Object.GetComponent<UiImage>()!.color = Palette.White;
