@@ -39,3 +39,25 @@ public class SceneWiringTests
         Assert.DoesNotContain(w.LogLines.Texts(LogLevel.Warning), t => t.Contains("optional"));
     }
 }
+
+public class DirectStartTextTests
+{
+    /// <summary>A scene started without the menu loads the language itself: no text reads as a missing key.</summary>
+    [Fact]
+    public void The_test_course_and_a_level_started_directly_show_their_texts()
+    {
+        foreach (bool course in new[] { true, false })
+        {
+            var w = new GameWorld();
+            GameSetup.RegisterScenes(w.Engine, LevelFile.ContentFolder);
+            int n = course ? w.Engine.Scenes.Register(TestCourse.SceneName, TestCourse.Build) : 1;
+            w.Engine.Scenes.Load(n);
+            Assert.True(w.Host.RunUntil(() => w.Engine.Scenes.ActiveIndex == n && !w.Engine.Scenes.IsLoading, 600), $"scene {n} did not start");
+            w.Frames(30);
+            var texts = new List<Tintline.Engine.UI.UiText>();
+            w.Engine.CollectActive(texts);
+            Assert.NotEmpty(texts);
+            Assert.DoesNotContain(texts, t => t.Text.Contains("missing_loc"));
+        }
+    }
+}

@@ -29,8 +29,8 @@ public static class TestCourse
         var managers = scene.CreateObject("Managers");
         scene.CreateObject("SaveManager", managers).Add<SaveManager>();
         scene.CreateObject("ScoreManager", managers).Add<ScoreManager>();
-        LocalizationManager.Create(scene, managers);
-        managers.Add<LanguageAtStart>();
+        // On the manager's own object: a component on the parent would run before the manager exists.
+        LocalizationManager.Create(scene, managers).Object.Add<LanguageAtStart>();
 
         var musicObj = scene.CreateObject("Music");
         var music = musicObj.Add<SoundSource>();
