@@ -242,8 +242,10 @@ public static class Backdrop
             for (int k = 0; k < 3; k++)
             {
                 float w = R(3f, 4.2f), h = R(4.5f, 7f);
-                var wall = Add("Wall", new Vector2(x + w / 2, -4f + h / 2 - 3f), new Vector2(w - 0.3f, h + 6f), color, order + k);
+                // Walls stand shoulder to shoulder: a gap would let the darker sky through right down to the floor.
+                var wall = Add("Wall", new Vector2(x + w / 2, -4f + h / 2 - 3f), new Vector2(w + 0.02f, h + 6f), color, order + k);
                 wall.Highlight = 0.15f;
+                Add("Seam", new Vector2(x + 0.06f, -4f + h / 2 - 3f), new Vector2(0.12f, h + 6f), color.Lighten(0.1f), order + k);
                 for (int row = 0; row < 4; row++)
                     Add("Bricks", new Vector2(x + w / 2, -2.3f + row * 1.1f), new Vector2(w - 0.5f, 0.06f), color.Lighten(0.12f), order + k);
                 float fy = -1.2f + R(0, 1.5f);
