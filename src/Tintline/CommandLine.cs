@@ -31,6 +31,7 @@ internal sealed record LaunchOptions
     public bool ServicesDemo { get; init; }
     public string? Show { get; init; }
     public bool Developer { get; init; }
+    public string? MenuScreen { get; init; }
 }
 
 internal static class CommandLine
@@ -81,6 +82,8 @@ internal static class CommandLine
           --solve LEVELFILE     search for a track that finishes the level without a death; writes it
                                 beside the level, or reports the furthest point reached
           --developer           show the developer controls: unlock all levels in the options
+          --menu-screen SCREEN  open the main menu on its levels, leaderboards, options or credits
+                                screen (for screenshots)
           --help                show this text
         """;
 
@@ -165,6 +168,12 @@ internal static class CommandLine
                         o = o with { AudioOut = wav };
                         break;
                     case "--developer": o = o with { Developer = true }; break;
+                    case "--menu-screen":
+                        var menuScreen = Value();
+                        if (!MainMenuScript.Screens.Contains(menuScreen))
+                            throw new ArgumentException($"--menu-screen needs one of {string.Join(", ", MainMenuScript.Screens)}, not \"{menuScreen}\".");
+                        o = o with { MenuScreen = menuScreen };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (DeepLinkManager.IsGameLink(a)) { o = o with { Link = a }; break; }
