@@ -48,7 +48,9 @@ public sealed class LevelPictureView : Component, IUiDrawable
         for (int i = 0; i < SkyBands; i++)
         {
             var c = Color.Lerp(picture.SkyBottom, picture.SkyTop, (i + 0.5f) / SkyBands);
-            ctx.Box(new Rect(r.X, r.Y + i * band, r.Width, band + 0.5f), c.WithAlpha(alpha));
+            // Each band overlaps the next by a little against seams, the top one stays inside.
+            float y = r.Y + i * band;
+            ctx.Box(new Rect(r.X, y, r.Width, Math.Min(band + 0.5f, r.YMax - y)), c.WithAlpha(alpha));
         }
         var b = picture.Bounds;
         float w = Math.Max(b.Width, 0.01f), h = Math.Max(b.Height, 0.01f) * (1 + Headroom);

@@ -107,7 +107,7 @@ public class MainMenuScript : Component
         yield return Wait.Seconds(0.5f);
         levelScroll.Velocity = new Vector2(0, -400);
         // The bounce alone stops a little short of the top, clipping the first card: it settles there.
-        while (levelScroll.Velocity != Vector2.Zero && levelScroll.VerticalPosition < 1) yield return Wait.NextFrame;
+        while (levelScroll.Velocity.Length() > 40 && levelScroll.VerticalPosition < 1) yield return Wait.NextFrame;
         while (levelScroll.VerticalPosition < 1)
         {
             levelScroll.Velocity = Vector2.Zero;
