@@ -269,7 +269,7 @@ public static class UiDemo
         lt2.wrap = false;
         lt2.GetComponent<UiRect>()!.Stretch(24, 0, 0, 0);
         var dots = new List<UiImage>();
-        Color[] cols = [UiTheme.Red, UiTheme.Yellow, UiTheme.Blue];
+        var cols = UiTheme.Accents;
         for (int i = 0; i < 3; i++)
         {
             var d = Ui.Image(loading.Object, $"Dot{i}", cols[i], 8);

@@ -18,6 +18,8 @@ public sealed class GameState
     public bool firstOpen;
     public bool openRateDialog;
     public bool DeveloperOptions;
+    /// <summary>The menu screen the main menu opens on (levels, leaderboards, options, credits), or null for the main one.</summary>
+    public string? OpenMenuScreen;
 
     // The consent dialog's texts ("loc_error" until filled), the dialog, and the engine its calls work with.
     public string LocTitle = "loc_error";

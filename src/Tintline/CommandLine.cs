@@ -32,6 +32,7 @@ internal sealed record LaunchOptions
     public string? Show { get; init; }
     public bool Developer { get; init; }
     public bool NoScenery { get; init; }
+    public string? MenuScreen { get; init; }
 }
 
 internal static class CommandLine
@@ -85,6 +86,8 @@ internal static class CommandLine
           --solve LEVELFILE     search for a track that finishes the level without a death; writes it
                                 beside the level, or reports the furthest point reached
           --developer           show the developer controls: unlock all levels in the options
+          --menu-screen SCREEN  open the main menu on its levels, leaderboards, options or credits
+                                screen (for screenshots)
           --help                show this text
         """;
 
@@ -170,6 +173,12 @@ internal static class CommandLine
                         break;
                     case "--developer": o = o with { Developer = true }; break;
                     case "--no-scenery": o = o with { NoScenery = true }; break;
+                    case "--menu-screen":
+                        var menuScreen = Value();
+                        if (!MainMenuScript.Screens.Contains(menuScreen))
+                            throw new ArgumentException($"--menu-screen needs one of {string.Join(", ", MainMenuScript.Screens)}, not \"{menuScreen}\".");
+                        o = o with { MenuScreen = menuScreen };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (DeepLinkManager.IsGameLink(a)) { o = o with { Link = a }; break; }

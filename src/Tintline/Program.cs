@@ -63,6 +63,7 @@ public static class Program
         using var signals = new QuitOnSignals(engine);
         using var services = InstallServices(engine, ScoreStore.Open(paths.DataDir, engine.Log));
         MainMenu.DeveloperOptions = options.Developer;
+        GameState.Of(engine).OpenMenuScreen = options.MenuScreen;
         using var links = takesLinks ? LinkHandover.Listen(paths.RuntimeDir, engine) : null;
         var replay = inputs.Track;
         var record = options.Record != null ? new InputTrack() : null;

@@ -74,7 +74,7 @@ public sealed class ScreenTests : TempFolderTest
             screen.Cards.Select(c => c.GetComponent<CanvasGroup>() is { Alpha: < 1 }));
     }
 
-    public static TheoryData<string> Closers => new() { "×", "backdrop", "Escape" };
+    public static TheoryData<string> Closers => new() { "Back", "backdrop", "Escape" };
 
     [Theory]
     [MemberData(nameof(Closers))]
@@ -93,7 +93,7 @@ public sealed class ScreenTests : TempFolderTest
         w.Frames(12);
         switch (how)
         {
-            case "×":
+            case "Back":
                 var r = screen.CloseButton.GetComponent<UiRect>()!.Rect;
                 w.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
                 break;

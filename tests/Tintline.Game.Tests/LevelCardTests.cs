@@ -33,7 +33,7 @@ public class LevelCardTests
         });
         SaveManager.Instance!.state.completedLevels = completed;
         ScoreManager.Instance!.records.AddRange(records);
-        var levels = Enumerable.Range(1, 10).Select(n => new Level { level = n, songName = $"Song {n}", artistName = $"Artist {n}" });
+        var levels = Enumerable.Range(1, 10).Select(n => new Level { level = n, title = $"Name {n}", songName = $"Song {n}", artistName = $"Artist {n}" });
         m.Cards = m.Unlocks.BuildCards(list, levels, m.Selected.Add);
         return m;
     }
@@ -128,7 +128,7 @@ public class LevelCardTests
         Assert.Equal(bestText, card.bestText.Text);
         Assert.Equal(deathsText, card.deathsText.Text);
         Assert.True(card.stats!.ActiveSelf);
-        Assert.Equal(("1", "Song 1", "Artist 1"), (card.levelText.Text, card.songNameText.Text, card.artistNameText.Text));
+        Assert.Equal(("1", "Name 1", "Song 1", "Artist 1"), (card.levelText.Text, card.titleText.Text, card.songNameText.Text, card.artistNameText.Text));
     }
 
     [Fact]
@@ -139,6 +139,7 @@ public class LevelCardTests
         foreach (var card in new[] { m.Cards[1], m.Cards[5] })
         {
             Assert.Equal(card.levelInfo.level.ToString(System.Globalization.CultureInfo.InvariantCulture), card.levelText.Text);
+            Assert.Equal($"Name {card.levelInfo.level}", card.titleText.Text);
             Assert.Equal($"Song {card.levelInfo.level}", card.songNameText.Text);
             Assert.Equal($"Artist {card.levelInfo.level}", card.artistNameText.Text);
             Assert.Equal("", card.deathsText.Text);
@@ -198,7 +199,50 @@ public class LevelCatalogTests
         Assert.Empty(log.Texts(LogLevel.Warning));
         var cards = LevelCatalog.Cards(levels);
         Assert.Equal(levels.Where(l => l.Number <= 10).Select(l => l.Number), cards.Select(c => c.level));
-        Assert.Equal(levels[0].SongTitle, cards[0].songName);
+        Assert.Equal((levels[0].Title, levels[0].SongTitle, levels[0].Picture), (cards[0].title, cards[0].songName, cards[0].picture));
+    }
+
+    [Fact]
+    public void Each_shipped_level_is_pictured_from_its_own_surfaces_over_its_whole_length_in_its_theme()
+    {
+        foreach (var l in LevelCatalog.Shipped())
+        {
+            var file = LevelFile.Load(l.Path);
+            var p = l.Picture;
+            Assert.NotNull(p);
+            Assert.Equal(file.Title, l.Title);
+            Assert.Equal(file.Surfaces.Select(s => (s.X0, s.Bottom, s.X1 - s.X0, s.Top - s.Bottom, s.Color)), p.Pieces.Select(x => (x.Box.X, x.Box.Y, x.Box.Width, x.Box.Height, x.Color)));
+            // From the first piece to the flag or the last piece, and from just under the lowest top to the highest one.
+            Assert.Equal(file.Surfaces.Min(s => s.X0), p.Bounds.X);
+            Assert.Equal(Math.Max(file.Finish.X, file.Surfaces.Max(s => s.X1)), p.Bounds.XMax, 2);
+            Assert.Equal(file.Surfaces.Min(s => s.Top) - LevelPicture.GroundShown, p.Bounds.Y, 2);
+            Assert.Equal(file.Surfaces.Max(s => s.Top), p.Bounds.YMax, 2);
+            var theme = LevelTheme.Of(file.Theme);
+            Assert.Equal((theme.SkyTop, theme.SkyBottom), (p.SkyTop, p.SkyBottom));
+        }
+    }
+
+    [Fact]
+    public void A_picture_is_drawn_inside_its_rectangle_sky_first_then_each_surface_in_its_colour()
+    {
+        var level = LevelFile.Parse("level: 1\nsong: s.song\ntheme: dusk\nsurface -10 10 -6 0 white\nsurface 10 20 -6 4 red\nsurface 12 14 4 5 black\nfinish 30 0\n", "t.level", _ => 0.5);
+        var picture = LevelPicture.Of(level);
+        Assert.Equal(new Rect(-10, -2, 40, 7), picture.Bounds);
+        var list = new DrawList();
+        var world = new GameWorld().Start(s => { });
+        var canvas = Ui.Canvas(world.Engine.Scenes.Active!, "Canvas").GetComponent<Canvas>()!;
+        var view = new LevelPictureView { picture = picture };
+        var area = new Rect(100, 50, 400, 100);
+        var ctx = new UiDrawContext(list, canvas);
+        view.DrawUi(ctx, area, 1);
+        area = ctx.ToPixels(area);
+        var boxes = list.Items.Where(i => i.Kind is DrawKind.Rect or DrawKind.RoundedRect).ToList();
+        Assert.All(boxes, b => Assert.True(b.Center.X - b.Size.X / 2 >= area.X - 0.01f && b.Center.X + b.Size.X / 2 <= area.XMax + 0.01f
+            && b.Center.Y - b.Size.Y / 2 >= area.Y - 0.01f && b.Center.Y + b.Size.Y / 2 <= area.YMax + 0.01f, $"{b.Center} {b.Size} outside"));
+        // The red block fills the picture's second quarter from the ground's cut to its top.
+        var red = boxes.Single(b => b.Color.R > 0.8f && b.Color.G < 0.5f);
+        Assert.Equal(area.X + area.Width * 0.625f, red.Center.X, 1);
+        Assert.Equal(area.Width / 4, red.Size.X, 1);
     }
 
     [Fact]

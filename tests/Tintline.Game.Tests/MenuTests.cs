@@ -108,6 +108,10 @@ public class MenuTests
         r.Menu.Button_ToMenu();
         r.Menu.Button_Levels();
         Assert.Equal(0.9f, r.Menu.levelScroll.VerticalPosition, 3);
+        // Settled at the very top, so the first card shows whole.
+        r.W.Host.RunGameSeconds(2.5f);
+        Assert.Equal(1f, r.Menu.levelScroll.VerticalPosition);
+        Assert.Equal(Vector2.Zero, r.Menu.levelScroll.Velocity);
     }
 
     [Theory]

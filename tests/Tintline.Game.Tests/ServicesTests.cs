@@ -345,10 +345,12 @@ public class LeaderboardCardTests
         Assert.Equal("Level 2", two.levelText.Text);
         Assert.Equal("01:15", two.timeText.Text);
         Assert.Equal("0", two.deathsText.Text);
-        Assert.Equal(new Color(1, 1, 0, 0.3f), two.deathsText.color);
-        Assert.Equal(new Color(1, 1, 0, 0.3f), two.deathsIcon.color);
+        // A run without deaths is gold at full strength: never dimmed as if it were disabled.
+        Assert.Equal(LeaderboardCardScript.DeathlessColor, two.deathsText.color);
+        Assert.Equal(LeaderboardCardScript.DeathlessColor, two.deathsIcon.color);
+        Assert.Equal(1f, two.deathsText.color.A);
         Assert.Equal("3", cards[1].deathsText.Text);
-        Assert.NotEqual(new Color(1, 1, 0, 0.3f), cards[1].deathsText.color);
+        Assert.NotEqual(LeaderboardCardScript.DeathlessColor, cards[1].deathsText.color);
 
         // The answer comes on the next frame, the rank half a second after it; rank 0 leaves the label empty.
         var template = two.rankText.Text;

@@ -25,7 +25,7 @@ public sealed class AchievementsScreen : PlatformScreen
 
     public static AchievementsScreen Show(Canvas canvas, IReadOnlyList<AchievementState> achievements, Func<string, string> localize)
     {
-        var s = Create<AchievementsScreen>(canvas, "AchievementsScreen");
+        var s = Create<AchievementsScreen>(canvas, "AchievementsScreen", localize);
         var panel = s.Panel.Object;
         int unlocked = achievements.Count(a => a.Unlocked);
         s.heading = Label(panel, "Heading", localize("services_achievements_title"), UiTheme.TitleSize - 4, UiTheme.White);
@@ -59,7 +59,6 @@ public sealed class AchievementsScreen : PlatformScreen
         return s;
     }
 
-    static readonly Color[] BadgeColors = [UiTheme.Red, UiTheme.Yellow, UiTheme.Blue];
 
     static SceneObject Card(SceneObject row, int index, AchievementState a, Func<string, string> localize, string unlockedText, string lockedText)
     {
@@ -75,7 +74,7 @@ public sealed class AchievementsScreen : PlatformScreen
             card.Add<CanvasGroup>().Alpha = 0.6f;
         }
 
-        var badgeColor = a.Unlocked ? BadgeColors[index % 3] : UiTheme.Field;
+        var badgeColor = a.Unlocked ? UiTheme.Accents[index % 3] : UiTheme.Field;
         var badge = Ui.Image(card, "Badge", badgeColor, 18);
         badge.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(80, 80));
         var mark = badge.Object.Add<BadgeMark>();
@@ -123,11 +122,11 @@ public sealed class AchievementsScreen : PlatformScreen
         hr.anchorMin = new Vector2(0, 1);
         hr.anchorMax = new Vector2(1, 1);
         hr.offsetMin = new Vector2(Pad, y - headingH);
-        hr.offsetMax = new Vector2(-Pad - 320, y);
+        hr.offsetMax = new Vector2(-BackRoom - 220, y);
         var cr = count.GetComponent<UiRect>()!;
         cr.anchorMin = cr.anchorMax = new Vector2(1, 1);
-        cr.offsetMin = new Vector2(-Pad - 100 - 200, y - headingH);
-        cr.offsetMax = new Vector2(-Pad - 100, y);
+        cr.offsetMin = new Vector2(-BackRoom - 200, y - headingH);
+        cr.offsetMax = new Vector2(-BackRoom, y);
         y -= headingH + 18;
         bar.anchorMin = new Vector2(0, 1);
         bar.anchorMax = new Vector2(1, 1);
@@ -152,7 +151,7 @@ public sealed class ProgressBar : Component, IUiDrawable
         ctx.Box(r, UiTheme.Field.WithAlpha(alpha), radius);
         float filled = r.Width * Math.Clamp(fraction, 0f, 1f);
         if (filled <= 0) return;
-        Color[] colors = [UiTheme.Red, UiTheme.Yellow, UiTheme.Blue];
+        var colors = UiTheme.Accents;
         float third = r.Width / 3;
         for (int i = 0; i < 3; i++)
         {

@@ -27,7 +27,7 @@ public sealed class LeaderboardScreen : PlatformScreen
 
     public static LeaderboardScreen Show(Canvas canvas, LeaderboardView view, Func<string, string> localize)
     {
-        var s = Create<LeaderboardScreen>(canvas, "LeaderboardScreen");
+        var s = Create<LeaderboardScreen>(canvas, "LeaderboardScreen", localize);
         var panel = s.Panel.Object;
         s.caption = Label(panel, "Caption", localize("services_leaderboard_title").ToUpperInvariant(), UiTheme.SmallSize, UiTheme.TextSoft);
         s.heading = Label(panel, "Heading", LevelName(view.Board, localize), UiTheme.TitleSize - 4, UiTheme.White);
@@ -130,9 +130,9 @@ public sealed class LeaderboardScreen : PlatformScreen
         Panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
 
         float y = -top;
-        PlaceTop(caption.GetComponent<UiRect>()!, y, captionH, 100);
+        PlaceTop(caption.GetComponent<UiRect>()!, y, captionH, BackRoom - Pad);
         y -= captionH;
-        PlaceTop(heading.GetComponent<UiRect>()!, y, headingH, 100);
+        PlaceTop(heading.GetComponent<UiRect>()!, y, headingH, BackRoom - Pad);
         y -= headingH + 18;
         if (columns.Object.ActiveSelf)
         {

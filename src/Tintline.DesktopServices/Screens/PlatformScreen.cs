@@ -5,12 +5,17 @@ namespace Tintline.DesktopServices.Screens;
 
 /// <summary>
 /// A full-window screen of the services platform: a dark backdrop that takes the pointer, and a rounded panel
-/// with the accent stripe, a heading area and a × button. The ×, a click on the backdrop and Escape close it.
+/// with the accent stripe, a heading area and a Back button where the menu's screens have theirs. Back, a click
+/// on the backdrop and Escape close it.
 /// Only one is open at a time on a canvas: showing one closes the others.
 /// </summary>
 public abstract class PlatformScreen : Component, IUiArrange
 {
     public const float Pad = 56;
+    /// <summary>The Back button's size and its inset from the panel's top right corner, the same on every screen.</summary>
+    public static readonly Vector2 BackSize = new(220, 72), BackInset = new(48, 44);
+    /// <summary>What a heading leaves free at the right for the Back button.</summary>
+    public const float BackRoom = 48 + 220 + 24;
 
     CanvasGroup? group;
     bool closed;
@@ -23,7 +28,7 @@ public abstract class PlatformScreen : Component, IUiArrange
     public event Action? Closed;
 
     /// <summary>Builds the frame of a screen as the topmost child of the canvas, closing any screen shown before.</summary>
-    protected static T Create<T>(Canvas canvas, string name) where T : PlatformScreen, new()
+    protected static T Create<T>(Canvas canvas, string name, Func<string, string> localize) where T : PlatformScreen, new()
     {
         foreach (var other in canvas.Object.GetComponentsInChildren<PlatformScreen>())
             other.Close();
@@ -45,8 +50,8 @@ public abstract class PlatformScreen : Component, IUiArrange
         screen.Panel = panel.Object.GetComponent<UiRect>()!;
         Ui.TopStripe(panel.Object);
 
-        var close = Ui.Button(panel.Object, "Close", "×", UiButtonStyle.Plain, 48);
-        close.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -28), new Vector2(72, 72));
+        var close = Ui.Button(panel.Object, "Close", localize("menu_back"), UiButtonStyle.Secondary, 30);
+        close.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-BackInset.X, -BackInset.Y), BackSize);
         close.Clicked += screen.Close;
         screen.CloseButton = close;
         canvas.Engine.Get<UiSystem>().SetFocus(close, false);
@@ -105,9 +110,6 @@ public sealed class BadgeMark : Component, IUiDrawable
             ctx.Circle(d, w / 2, c);
             return;
         }
-        float sw = s * 0.075f;
-        ctx.Box(new Rect(o.X + s * 0.33f, o.Y + s * 0.40f, s * 0.34f, s * 0.40f), Color.Clear, s * 0.17f, sw, c);
-        ctx.Box(new Rect(o.X + s * 0.24f, o.Y + s * 0.18f, s * 0.52f, s * 0.36f), c, s * 0.07f);
-        ctx.Circle(P(0.5f, 0.38f), s * 0.055f, cutout.WithAlpha(cutout.A * alpha));
+        Padlock.Draw(ctx, r, alpha, color, cutout);
     }
 }

@@ -261,14 +261,15 @@ internal sealed class ToggleRowHeight : Component, IUiLayoutSize
         Math.Max(68, (label?.PreferredHeight(width - besideSwitch, scale) ?? 0) + 16);
 }
 
-/// <summary>A thin bar in red, yellow and blue thirds.</summary>
+/// <summary>A thin bar in thirds of the three colours, in <see cref="UiTheme.Accents"/> order.</summary>
 public sealed class AccentStripe : Component, IUiDrawable
 {
     public void DrawUi(UiDrawContext ctx, Rect r, float alpha)
     {
         float w = r.Width / 3;
-        ctx.Box(new Rect(r.X, r.Y, w, r.Height), UiTheme.Red.WithAlpha(alpha), r.Height / 2);
-        ctx.Box(new Rect(r.X + w + 6, r.Y, w - 12, r.Height), UiTheme.Yellow.WithAlpha(alpha), r.Height / 2);
-        ctx.Box(new Rect(r.X + 2 * w, r.Y, w, r.Height), UiTheme.Blue.WithAlpha(alpha), r.Height / 2);
+        var c = UiTheme.Accents;
+        ctx.Box(new Rect(r.X, r.Y, w, r.Height), c[0].WithAlpha(alpha), r.Height / 2);
+        ctx.Box(new Rect(r.X + w + 6, r.Y, w - 12, r.Height), c[1].WithAlpha(alpha), r.Height / 2);
+        ctx.Box(new Rect(r.X + 2 * w, r.Y, w, r.Height), c[2].WithAlpha(alpha), r.Height / 2);
     }
 }

@@ -11,6 +11,8 @@ public static class UiTheme
     public static readonly Color Yellow = Color.FromHex("#FFC53D");
     public static readonly Color Ink = Color.FromHex("#171A2B");
     public static readonly Color White = Color.White;
+    /// <summary>The three colours in the one order every decorative stripe and row of badges uses.</summary>
+    public static IReadOnlyList<Color> Accents { get; } = [Red, Blue, Yellow];
 
     public static readonly Color Panel = Color.FromHex("#1E2130");
     public static readonly Color PanelRaised = Color.FromHex("#282C3F");

@@ -5,10 +5,13 @@ using Tintline.Engine.UI;
 
 namespace Tintline.Game.Menus;
 
-/// <summary>What one level card shows: the level and its song. The card shows the saved record's deaths and time, not these.</summary>
+/// <summary>What one level card shows: the level, its name, song and picture. The card shows the saved record's deaths and time, not these.</summary>
 public class Level
 {
     public int level;
+    /// <summary>The level's name, as its own HUD shows it.</summary>
+    public string title = "";
+    public LevelPicture? picture;
     public string songName = "";
     public string artistName = "";
     public int deaths;
@@ -16,8 +19,8 @@ public class Level
 }
 
 /// <summary>
-/// One level's card on the level screen: number, song and artist, and once the level has a record its deaths
-/// and best time, coloured for a run with deaths or without. Locked until <see cref="Unlock"/> has played the
+/// One level's card on the level screen: number, name, song and artist, a picture of the course, and once the
+/// level has a record its deaths and best time, coloured for a run with deaths or gold for one without. Locked until <see cref="Unlock"/> has played the
 /// "Open" animation; a click on an open card calls <see cref="selected"/> with the level number.
 /// </summary>
 public class LevelCardScript : Component
@@ -34,8 +37,10 @@ public class LevelCardScript : Component
     public UiButton btn = null!;
     public UiImage outline = null!;
     public Color completedCol = UiTheme.Blue;
-    public Color perfectCol = UiTheme.Yellow;
+    public Color perfectCol = Gold;
     public UiText levelText = null!;
+    public UiText titleText = null!;
+    public LevelPictureView picture = null!;
     public UiText songNameText = null!;
     public UiText artistNameText = null!;
     public UiText deathsText = null!;
@@ -56,6 +61,8 @@ public class LevelCardScript : Component
     public void FillCardInfo()
     {
         levelText.Text = levelInfo.level.ToString(CultureInfo.InvariantCulture);
+        titleText.Text = levelInfo.title;
+        picture.picture = levelInfo.picture;
         songNameText.Text = levelInfo.songName;
         artistNameText.Text = levelInfo.artistName;
 
@@ -66,8 +73,10 @@ public class LevelCardScript : Component
         face.color = col;
         outline.color = col;
         var ink = InkOn(col);
-        // A light colour washed over the dark card turns muddy sooner.
-        face.Alpha = ink == UiTheme.Ink ? 0.1f : 0.14f;
+        // A light colour washed over the dark card turns muddy brown: gold only warms it, the edge carries the colour.
+        face.Alpha = ink == UiTheme.Ink ? 0 : 0.14f;
+        outline.outlineWidth = ink == UiTheme.Ink ? 2 : 0;
+        outline.outlineColor = col.Lighten(0.35f);
         if (badge != null)
         {
             badge.color = col;
@@ -94,6 +103,9 @@ public class LevelCardScript : Component
     public static string FormatTime(float seconds) => LeaderboardCardScript.FormatTime(seconds);
 
     /// <summary>Ink on light colours (yellow), white on the others.</summary>
+    /// <summary>The gold of a run without deaths: warmer and brighter than the course's yellow, never brown on the dark card.</summary>
+    public static readonly Color Gold = Color.FromHex("#FFD54A");
+
     public static Color InkOn(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B > 0.55f ? UiTheme.Ink : UiTheme.White;
 
     public void Unlock() => StartSequence(Unlocking());
@@ -117,6 +129,7 @@ public class LevelCardScript : Component
     public const float Height = 150;
     const float Radius = 22;
     internal const float Ring = 4;
+    const float StatsWidth = 360, PictureWidth = 400, TextWidth = 330;
 
     /// <summary>A card for <paramref name="level"/>, locked, for a vertical list; the menu sets <see cref="selected"/> and fills <see cref="LevelUnlocks.levelCards"/>.</summary>
     public static ObjectTemplate Template(Level? level = null) => new("LevelCard", root =>
@@ -154,19 +167,27 @@ public class LevelCardScript : Component
         card.levelText = Ui.Text(badge.Object, "Number", "", 56, UiTheme.White, TextAlign.Center);
         card.levelText.wrap = false;
 
-        card.songNameText = Ui.Text(content, "Song", "", 40, UiTheme.TextMain, TextAlign.BottomLeft);
+        // Name, song and artist stacked at the left; the course's picture between them and the record.
+        card.titleText = Ui.Text(content, "Title", "", 38, UiTheme.TextMain, TextAlign.Left);
+        card.titleText.wrap = false;
+        card.titleText.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(150, -18), new Vector2(TextWidth, 48));
+        card.songNameText = Ui.Text(content, "Song", "", 26, UiTheme.TextMain.WithAlpha(0.86f), TextAlign.Left);
         card.songNameText.wrap = false;
-        card.songNameText.GetComponent<UiRect>()!.Stretch(154, 68, 450, 22);
-        card.artistNameText = Ui.Text(content, "Artist", "", 28, UiTheme.TextSoft, TextAlign.TopLeft);
+        card.songNameText.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(152, -70), new Vector2(TextWidth, 32));
+        card.artistNameText = Ui.Text(content, "Artist", "", 22, UiTheme.TextSoft, TextAlign.Left);
         card.artistNameText.wrap = false;
-        card.artistNameText.GetComponent<UiRect>()!.Stretch(156, 18, 450, 90);
+        card.artistNameText.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(152, -102), new Vector2(TextWidth, 28));
+
+        var pictureRect = Ui.Rect(content, "Picture");
+        pictureRect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-StatsWidth - 30 - 20, 0), new Vector2(PictureWidth, Height - 2 * Ring - 32));
+        card.picture = pictureRect.Object.Add<LevelPictureView>();
 
         var stats = Ui.Rect(content, "Stats");
-        stats.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 0), new Vector2(410, Height));
-        card.deathsText = Stat(stats.Object, "Deaths", "card_deaths", 0, 170);
-        card.bestText = Stat(stats.Object, "Best", "card_best_time", 190, 220);
+        stats.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 0), new Vector2(StatsWidth, Height));
+        card.deathsText = Stat(stats.Object, "Deaths", "card_deaths", 0, 150);
+        card.bestText = Stat(stats.Object, "Best", "card_best_time", 170, 190);
         var divider = Ui.Image(stats.Object, "Divider", Color.White.WithAlpha(0.12f), 1);
-        divider.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(180, 0), new Vector2(2, 84));
+        divider.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, 0), new Vector2(2, 84));
         stats.Object.SetActive(false);
         card.stats = stats.Object;
 

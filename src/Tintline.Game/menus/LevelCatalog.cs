@@ -2,10 +2,10 @@ using Tintline.Engine.Audio;
 
 namespace Tintline.Game.Menus;
 
-/// <summary>A shipped level as its card shows it: number, title, and its song's title and artist.</summary>
-public sealed record CatalogLevel(int Number, string Title, string SongFile, string SongTitle, string Artist, string Path)
+/// <summary>A shipped level as its card shows it: number, title, its song's title and artist, and its picture when the whole file reads.</summary>
+public sealed record CatalogLevel(int Number, string Title, string SongFile, string SongTitle, string Artist, string Path, LevelPicture? Picture = null)
 {
-    public Level ToLevel() => new() { level = Number, songName = SongTitle, artistName = Artist };
+    public Level ToLevel() => new() { level = Number, title = Title, songName = SongTitle, artistName = Artist, picture = Picture };
 }
 
 /// <summary>
@@ -31,10 +31,11 @@ public static class LevelCatalog
         foreach (var (number, path) in LevelScene.Find(levelFolder))
         {
             var file = System.IO.Path.GetFileName(path);
-            string title = "", song = "";
+            string title = "", song = "", text;
             try
             {
-                var header = Header(File.ReadAllText(path));
+                text = File.ReadAllText(path);
+                var header = Header(text);
                 header.TryGetValue("title", out title!);
                 header.TryGetValue("song", out song!);
                 title ??= "";
@@ -52,8 +53,8 @@ public static class LevelCatalog
                 levels.Add(new CatalogLevel(number, title, "", "", "", path));
                 continue;
             }
-            var (songTitle, artist) = SongInfo(number, song, songFolder, log);
-            levels.Add(new CatalogLevel(number, title, song, songTitle, artist, path));
+            var (songTitle, artist, beat) = SongInfo(number, song, songFolder, log);
+            levels.Add(new CatalogLevel(number, title, song, songTitle, artist, path, PictureOf(text, file, beat)));
         }
         return levels;
     }
@@ -62,20 +63,29 @@ public static class LevelCatalog
     public static List<Level> Cards(IEnumerable<CatalogLevel> levels) =>
         levels.Where(l => l.Number is >= 1 and <= CardLevels).OrderBy(l => l.Number).Select(l => l.ToLevel()).ToList();
 
-    static (string Title, string Artist) SongInfo(int number, string song, string songFolder, Log? log)
+    /// <summary>The song's title and artist and the length of its beat (NaN when the song cannot be read).</summary>
+    static (string Title, string Artist, double BeatSeconds) SongInfo(int number, string song, string songFolder, Log? log)
     {
         var path = System.IO.Path.IsPathRooted(song) ? song : System.IO.Path.Combine(songFolder, song);
         try
         {
             var s = Song.Load(path);
-            return (s.Title, s.Artist);
+            return (s.Title, s.Artist, s.BeatSeconds);
         }
         catch (SongFormatException e)
         {
             // The card still names something the player can tell apart: the song's file name.
             log?.Warning($"Level {number}: the song {e.Message} Its card shows the file name.");
-            return (Song.Shown(System.IO.Path.GetFileNameWithoutExtension(song)), "");
+            return (Song.Shown(System.IO.Path.GetFileNameWithoutExtension(song)), "", double.NaN);
         }
+    }
+
+    /// <summary>The level's picture, or null when the file does not read through (the level's own load says why).</summary>
+    static LevelPicture? PictureOf(string text, string file, double beatSeconds)
+    {
+        if (double.IsNaN(beatSeconds)) return null;
+        try { return LevelPicture.Of(LevelFile.Parse(text, file, _ => beatSeconds)); }
+        catch (LevelFormatException) { return null; }
     }
 
     /// <summary>The "key: value" lines of a level file, read as the level reader reads them (comments after "#").</summary>

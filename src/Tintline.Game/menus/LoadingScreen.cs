@@ -26,7 +26,7 @@ public static class LoadingScreen
         // A soft band behind the name, in the three colours, so the screen is not a flat fill.
         var band = Ui.Rect(content.Object, "Band");
         band.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(900, 10));
-        var stripes = new[] { Palette.Red, Palette.Blue, Palette.Yellow };
+        var stripes = UiTheme.Accents;
         for (int i = 0; i < 3; i++)
         {
             var s = Ui.Image(band.Object, $"Stripe{i}", stripes[i], 5);

@@ -14,6 +14,8 @@ public class MainMenuScript : Component
     public const string MasterVolumeKey = "MasterVolume";
     public const string EffectsVolumeKey = "EffectsVolume";
     public const float DefaultVolume = 0.5f;
+    /// <summary>The screens the menu can be opened on from the command line.</summary>
+    public static readonly string[] Screens = ["levels", "leaderboards", "options", "credits"];
 
     public SceneObject menuScreen = null!;
     public SceneObject levelScreen = null!;
@@ -55,6 +57,17 @@ public class MainMenuScript : Component
 
     protected override void OnStart()
     {
+        // At the start, once every manager has read the progress; only the first showing: a return from a level
+        // comes back to the main screen.
+        var open = GameState.Of(Engine).OpenMenuScreen;
+        GameState.Of(Engine).OpenMenuScreen = null;
+        switch (open)
+        {
+            case "levels": Button_Levels(); break;
+            case "leaderboards": Button_Leaderboards(); break;
+            case "options": Button_Options(); break;
+            case "credits": Button_Credits(); break;
+        }
         if (Time.UnscaledTime < 10) StartSequence(FadeSoundRec());
     }
 
@@ -93,6 +106,14 @@ public class MainMenuScript : Component
         levelScroll.Velocity = new Vector2(0, 300);
         yield return Wait.Seconds(0.5f);
         levelScroll.Velocity = new Vector2(0, -400);
+        // The bounce alone stops a little short of the top, clipping the first card: it settles there.
+        while (levelScroll.Velocity.Length() > 40 && levelScroll.VerticalPosition < 1) yield return Wait.NextFrame;
+        while (levelScroll.VerticalPosition < 1)
+        {
+            levelScroll.Velocity = Vector2.Zero;
+            levelScroll.VerticalPosition = Math.Min(1, levelScroll.VerticalPosition + 2 * Time.UnscaledDeltaTime);
+            yield return Wait.NextFrame;
+        }
     }
 
     public void CloseScreens()

@@ -108,6 +108,10 @@ public static class MainMenu
     static SceneObject MainScreen(SceneObject parent, MainMenuScript menu)
     {
         var screen = Ui.Rect(parent, "MenuScreen");
+        // A plate behind the name and the tagline: stars and clouds drift behind them and would cut through the letters.
+        var plate = Ui.Image(screen.Object, "TitleBacking", UiTheme.Panel.WithAlpha(0.9f), 30);
+        plate.shadow = true;
+        plate.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(88, -54), new Vector2(900, 290));
         var title = Ui.Text(screen.Object, "Title", "Tintline", 150, UiTheme.White, TextAlign.Left);
         title.wrap = false;
         title.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(120, -70), new Vector2(900, 180));

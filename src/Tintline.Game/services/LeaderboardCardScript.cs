@@ -8,7 +8,8 @@ namespace Tintline.Game.Services;
 /// <summary>One level's card: its title, best time, deaths and the player's rank once the services answer.</summary>
 public class LeaderboardCardScript : Component
 {
-    public static readonly Color DeathlessColor = new(1, 1, 0, 0.3f);
+    // Full strength: a run without deaths is the best there is, not a dimmed one.
+    public static readonly Color DeathlessColor = LevelCardScript.Gold;
 
     public UiText levelText = null!;
     public UiText timeText = null!;
