@@ -17,19 +17,19 @@ public class FloorJoinTests : IClassFixture<XDisplay>
         var dir = GameProcess.TempDir();
         var png = Path.Combine(dir, "joins.png");
         // Level 1's upper deck, red, white and blue end to end: for some four seconds of the run a join between two
-        // of them is in view, room enough for the loading, which the screenshot's time counts as well.
-        var r = GameProcess.Run(["--data-dir", dir, "--scene", "1", "--replay", Track, "--screenshot", png, "--after", "32"],
+        // of them is in view. Without scenery the background is a flat key green, so a crack is plain to see.
+        var r = GameProcess.Run(["--data-dir", dir, "--scene", "1", "--replay", Track, "--screenshot", png, "--after", "30", "--no-scenery"],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, timeoutMs: 120_000);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
 
         var image = Raylib.LoadImage(png);
         try
         {
-            // Surfaces are light or saturated; the night behind them and its towers are dark.
+            // Anything but the key green (blended into its edges included) is drawn course.
             bool Surface(int x, int y)
             {
                 var c = Raylib.GetImageColor(image, x, y);
-                return 0.299f * c.R + 0.587f * c.G + 0.114f * c.B > 77;
+                return !(c.G > 160 && c.R < 120 && c.B < 120);
             }
             // The top of what stands in each column: the first row below the HUD that opens eight rows of surface.
             var tops = new List<int>();
