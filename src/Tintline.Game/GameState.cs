@@ -18,6 +18,8 @@ public sealed class GameState
     public bool firstOpen;
     public bool openRateDialog;
     public bool DeveloperOptions;
+    /// <summary>What the player last pressed in play: the on-screen controls show only for the pointer.</summary>
+    public InputDevice LastInputDevice = InputDevice.Keyboard;
 
     // The consent dialog's texts ("loc_error" until filled), the dialog, and the engine its calls work with.
     public string LocTitle = "loc_error";
