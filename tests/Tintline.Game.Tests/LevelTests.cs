@@ -315,7 +315,8 @@ public class LevelStartTests
         Assert.Equal(2, shown.Count);
         Assert.InRange(shown[0], 9.4f, 9.8f);
         Assert.InRange(shown[1], 20.4f, 20.8f);
-        Assert.Equal(LocalizationManager.instance!.GetLocalizedValue("tip_jump"), label.Text);
+        // Worded for the keyboard, a desktop's device until the pointer is used.
+        Assert.Equal(LocalizationManager.instance!.GetLocalizedValue("tip_jump_keys"), label.Text);
         Assert.NotEqual("missing_loc", label.Text);
         Assert.False(label.Enabled);
         tip.InvokeOnTriggerLeave(line.Object);
