@@ -95,6 +95,9 @@ public sealed partial class XDisplay : IDisposable
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            // Another run on this machine may have taken the same number a moment earlier: its socket is there,
+            // and ours exits ("server already active"). Only a server still running after that is ours.
+            if (!p.HasExited) p.WaitForExit(500);
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 xvfb = p;

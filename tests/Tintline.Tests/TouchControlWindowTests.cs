@@ -48,7 +48,19 @@ public class TouchControlWindowTests : IClassFixture<XDisplay>
         }
     }
 
+    // A window test beside this one taps Escape on its own display; should a tap ever reach this game instead, the
+    // level pauses and the shot shows the pause menu: that shot is taken again.
     Image Shot(Action input)
+    {
+        for (int tries = 1; ; tries++)
+        {
+            var (image, paused) = TryShot(input);
+            if (!paused || tries == 3) return image;
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    (Image Image, bool Paused) TryShot(Action input)
     {
         var dir = GameProcess.TempDir();
         var png = Path.Combine(dir, "shot.png");
@@ -70,8 +82,9 @@ public class TouchControlWindowTests : IClassFixture<XDisplay>
         }
         Assert.True(File.Exists(png), "no screenshot written\n" + File.ReadAllText(logFile));
         var image = Raylib.LoadImage(png);
+        bool paused = File.ReadAllText(logFile).Contains("Level paused.");
         Directory.Delete(dir, true);
-        return image;
+        return (image, paused);
     }
 
     static Color Average(Image image, int x, int y)
