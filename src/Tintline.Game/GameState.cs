@@ -20,6 +20,8 @@ public sealed class GameState
     public bool DeveloperOptions;
     /// <summary>The menu screen the main menu opens on (levels, leaderboards, options, credits), or null for the main one.</summary>
     public string? OpenMenuScreen;
+    /// <summary>What the player last pressed in play: the on-screen controls show only for the pointer.</summary>
+    public InputDevice LastInputDevice = InputDevice.Keyboard;
 
     // The consent dialog's texts ("loc_error" until filled), the dialog, and the engine its calls work with.
     public string LocTitle = "loc_error";

@@ -317,7 +317,8 @@ public class LevelStartTests
         Assert.Equal(2, shown.Count);
         Assert.InRange(shown[0], 9.4f, 9.8f);
         Assert.InRange(shown[1], 20.4f, 20.8f);
-        Assert.Equal(LocalizationManager.instance!.GetLocalizedValue("tip_jump"), label.Text);
+        // Worded for the keyboard, a desktop's device until the pointer is used.
+        Assert.Equal(LocalizationManager.instance!.GetLocalizedValue("tip_jump_keys"), label.Text);
         Assert.NotEqual("missing_loc", label.Text);
         Assert.False(label.Enabled);
         tip.InvokeOnTriggerLeave(line.Object);
@@ -569,6 +570,9 @@ public class ShippedLevelTests
         { "12-dream-ladder.level", "run: finished=yes time=87.80 deaths=0" },
     };
 
+    /// <summary>Reference units kept between a control's ink ring and the course ahead or the character.</summary>
+    const float ControlClearance = 24;
+
     [Fact]
     public void Every_shipped_level_is_registered_and_replayed_here()
     {
@@ -599,9 +603,11 @@ public class ShippedLevelTests
         // Where the song stood when the character passed each checkpoint: a respawn there must resume it at that point.
         var passed = new List<double>();
         var sightings = new SurfaceSightings(w.Engine, player);
+        var controls = new ControlSightings(w.Engine, player);
         w.Host.RunUntil(() =>
         {
             sightings.Observe();
+            controls.Observe();
             if (passed.Count < level.Checkpoints.Count && !player.dying && player.Object.Position.X >= level.Checkpoints[passed.Count].X)
                 passed.Add(music.TimeAsDouble);
             return flag.finished;
@@ -614,6 +620,10 @@ public class ShippedLevelTests
                 $"{file}, line {level.Checkpoints[i].Line}: the run passes the checkpoint at {passed[i]:0.00} s of the song, not {level.Checkpoints[i].AudioTime:0.00}");
         // Every surface the run touches was in view long enough to switch colour for it.
         Assert.True(sightings.MinWarning >= 45, $"{file}: {sightings.Worst()}");
+        // The on-screen controls never cover a surface ahead of the character, nor the character, at any frame of play.
+        Assert.True(controls.Frames > 60 * 30, $"{file}: only {controls.Frames} frames of play watched");
+        Assert.True(controls.ClosestAhead >= ControlClearance, $"{file}: {controls.Worst} (leftmost deck ahead at {controls.LeftmostAhead:0})");
+        Assert.True(controls.ClosestToCharacter >= ControlClearance, $"{file}: a control comes within {controls.ClosestToCharacter:0} units of the character");
         // The flag comes before the song runs out.
         Assert.True(music.IsPlaying, $"{file}: the song ended before the flag");
         Assert.DoesNotContain(w.LogLines.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);

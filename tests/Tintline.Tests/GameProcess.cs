@@ -123,12 +123,34 @@ public sealed partial class XDisplay : IDisposable
         finally { _ = XCloseDisplay(x); }
     }
 
+    /// <summary>Moves the pointer to a point of the screen (pixels from the top-left) and clicks the left button there.</summary>
+    public void Click(int x, int y)
+    {
+        var d = XOpenDisplay(Display!);
+        Assert.True(d != IntPtr.Zero, $"cannot open the display {Display}");
+        try
+        {
+            _ = XTestFakeMotionEvent(d, 0, x, y, 0);
+            _ = XFlush(d);
+            Thread.Sleep(100);
+            // Held over a few frames: the window polls the button once a frame.
+            _ = XTestFakeButtonEvent(d, 1, true, 0);
+            _ = XFlush(d);
+            Thread.Sleep(150);
+            _ = XTestFakeButtonEvent(d, 1, false, 0);
+            _ = XFlush(d);
+        }
+        finally { _ = XCloseDisplay(d); }
+    }
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string name);
     [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial UIntPtr XStringToKeysym(string name);
     [LibraryImport("libX11.so.6")] private static partial byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);
     [LibraryImport("libXtst.so.6")] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
+    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
 
     static string? FindOnPath(string name)
     {

@@ -51,7 +51,8 @@ public class GfxDemoTests
         var texts = demo.Texts();
         Assert.Contains("Level 1 · Showcase", texts);
         Assert.Contains("0 deaths", texts);
-        Assert.Contains("3", texts);
+        // Driven by its keys, the demo keeps the on-screen controls hidden: none of their patterned faces is drawn.
+        Assert.DoesNotContain(items, i => i.Space == DrawSpace.Screen && i.Pattern != Pattern.None);
         Assert.Contains("Space jump   ·   1 2 3 colour   ·   P patterns on", texts);
     }
 

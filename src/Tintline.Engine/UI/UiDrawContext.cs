@@ -53,19 +53,38 @@ public sealed class UiDrawContext
 
     /// <summary>A filled rounded rectangle in canvas units; radius and outline in canvas units too.</summary>
     public void Box(Rect units, Color color, float radius = 0, float outline = 0, Color outlineColor = default)
+        => Box(units, color, radius, outline, outlineColor, default);
+
+    /// <summary>
+    /// A box with a shape pattern over its fill (tile size in canvas units, tiles centred on the box), left off
+    /// while the list's patterns are switched off, as on the surfaces.
+    /// </summary>
+    public void Box(Rect units, Color color, float radius, float outline, Color outlineColor, in UiPattern pattern)
     {
         var px = ToPixels(units);
         if (px.Width <= 0 || px.Height <= 0) return;
         var center = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
         var size = new Vector2(px.Width, px.Height);
         float rpx = radius * Scale;
-        if (rpx <= 0.5f && outline <= 0)
+        bool patterned = pattern.Kind != Pattern.None && pattern.Scale > 0 && pattern.Color.A > 0 && List.PatternsEnabled;
+        if (rpx <= 0.5f && outline <= 0 && !patterned)
         {
             if (color.A > 0) List.Rect(center, size, color, Order, 0, DrawSpace.Screen);
             return;
         }
         float roundness = Math.Clamp(2 * rpx / Math.Min(size.X, size.Y), 0f, 1f);
-        List.RoundedRect(center, size, roundness, color, Order, DrawSpace.Screen, outline * Scale, outlineColor);
+        var cmd = new DrawCommand
+        {
+            Kind = DrawKind.RoundedRect, Center = center, Size = size, Roundness = roundness, Color = color, Order = Order,
+            Space = DrawSpace.Screen, OutlineWidth = outline * Scale, OutlineColor = outlineColor,
+        };
+        if (patterned)
+        {
+            cmd.Pattern = pattern.Kind;
+            cmd.PatternColor = pattern.Color;
+            cmd.PatternScale = pattern.Scale * Scale;
+        }
+        List.Add(cmd);
     }
 
     public void Circle(Vector2 centerUnits, float radiusUnits, Color color) =>
@@ -83,3 +102,6 @@ public sealed class UiDrawContext
         List.Text(text, new Vector2(MathF.Round(lowerLeftPx.X), MathF.Round(lowerLeftPx.Y)), pixelSize, color, Order, DrawSpace.Screen);
     }
 }
+
+/// <summary>A shape pattern laid over an element's fill: which one, its colour, and one tile's size in canvas units.</summary>
+public readonly record struct UiPattern(Pattern Kind, Color Color, float Scale);

@@ -112,6 +112,11 @@ public sealed class UiImage : UiGraphic
     public Color outlineColor = Color.White;
     /// <summary>A soft shadow under the element (panels, cards).</summary>
     public bool shadow;
+    /// <summary>A shape pattern over the fill (the colours' patterns), shown while the colour patterns are on.</summary>
+    public Pattern pattern;
+    public Color patternColor = Color.Black.WithAlpha(0.3f);
+    /// <summary>One pattern tile's size in canvas units.</summary>
+    public float patternScale = 32;
 
     public override void DrawUi(UiDrawContext ctx, Rect r, float alpha)
     {
@@ -131,7 +136,7 @@ public sealed class UiImage : UiGraphic
             if (outlineWidth > 0) ctx.Box(r, Color.Clear, cornerRadius, outlineWidth, line);
             return;
         }
-        ctx.Box(r, fill, cornerRadius, outlineWidth, line);
+        ctx.Box(r, fill, cornerRadius, outlineWidth, line, new UiPattern(pattern, Shown(patternColor, alpha), patternScale));
     }
 }
 

@@ -2,22 +2,103 @@ using Tintline.Engine.UI;
 
 namespace Tintline.Game.Course;
 
-/// <summary>A stretch of the course that shows a hint while the character passes through it.</summary>
+/// <summary>
+/// A stretch of the course that shows a hint while the character passes through it, worded for the device the
+/// player last used (<see cref="TipText"/>), and reworded when that changes while it is shown. A tip about
+/// something that may not be on screen yet (the borderline) waits, once the character has come to its stretch,
+/// until that thing first comes into view, and shows for a while from then.
+/// </summary>
 public class TriggerTip : Component
 {
+    /// <summary>Seconds a tip that waited for its subject stays up.</summary>
+    public const float InViewSeconds = 4.5f;
+
     public string tipLocKey = "";
     public UiText textComponent = null!;
+    /// <summary>When set, the tip waits for this object to come into the camera's view.</summary>
+    public SceneObject? shownWhenInView;
+
+    bool showing, waiting, seen;
+    float left;
+    InputDevice wordedFor;
+    string text = "";
 
     protected override void OnTriggerEnter(SceneObject other)
     {
         if (other.GetComponent<ControlPersonaje>() == null) return;
-        textComponent.Text = LocalizationManager.instance?.GetLocalizedValue(tipLocKey) ?? tipLocKey;
-        textComponent.Enabled = true;
+        if (shownWhenInView != null)
+        {
+            waiting = !seen;
+            return;
+        }
+        Show();
     }
 
     protected override void OnTriggerLeave(SceneObject other)
     {
-        if (other.GetComponent<ControlPersonaje>() == null) return;
-        textComponent.Enabled = false;
+        if (other.GetComponent<ControlPersonaje>() == null || shownWhenInView != null) return;
+        Hide();
+    }
+
+    protected override void OnFrame()
+    {
+        if (waiting && shownWhenInView != null && InView(shownWhenInView))
+        {
+            waiting = false;
+            seen = true;
+            left = InViewSeconds;
+            Show();
+        }
+        if (!showing) return;
+        if (shownWhenInView != null && (left -= Time.DeltaTime) <= 0)
+        {
+            Hide();
+            return;
+        }
+        if (InputDeviceWatch.Last(Engine) != wordedFor) Show();
+    }
+
+    bool InView(SceneObject o)
+    {
+        var view = Camera.Main(Engine)?.ViewRect;
+        return view is { } v && o.Position.X >= v.X && o.Position.X <= v.XMax;
+    }
+
+    void Show()
+    {
+        wordedFor = InputDeviceWatch.Last(Engine);
+        text = TipText.For(LocalizationManager.instance, tipLocKey, wordedFor);
+        textComponent.Text = text;
+        textComponent.Enabled = true;
+        showing = true;
+    }
+
+    void Hide()
+    {
+        showing = false;
+        // Another stretch's tip may have taken the label meanwhile.
+        if (textComponent.Text == text) textComponent.Enabled = false;
+    }
+}
+
+/// <summary>
+/// A tip's words for a device: "tip_jump_keys" with the keyboard, "tip_jump_touch" with the pointer,
+/// "tip_jump_pad" with a pad (falling back to the keyboard's words, as the pad has no play buttons yet), and the
+/// plain "tip_jump" for a tip that reads the same on every device.
+/// </summary>
+public static class TipText
+{
+    public static string For(LocalizationManager? loc, string key, InputDevice device)
+    {
+        if (loc?.localizedText is not { } texts) return key;
+        string[] suffixes = device switch
+        {
+            InputDevice.Pointer => ["_touch"],
+            InputDevice.Pad => ["_pad", "_keys"],
+            _ => ["_keys"],
+        };
+        foreach (var s in suffixes)
+            if (texts.TryGetValue(key + s, out var worded)) return worded;
+        return loc.GetLocalizedValue(key);
     }
 }

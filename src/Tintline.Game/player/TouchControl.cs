@@ -1,24 +1,43 @@
 using System.Numerics;
 using Tintline.Engine.UI;
+using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Player;
 
 /// <summary>
 /// An on-screen control that triggers its operation when pressed; the jump control also releases the
-/// jump when the pointer lets go, so holding it climbs and a tap hops.
+/// jump when the pointer lets go, so holding it climbs and a tap hops. The controls show only while the pointer
+/// is the player's device (<see cref="InputDeviceWatch"/>); hidden, they still take a press, so the click that
+/// brings them back also works as the control under it.
 /// </summary>
 public class TouchControl : Component, IUiPointerHandler
 {
+    /// <summary>Seconds the controls take to appear or go.</summary>
+    public const float FadeTime = 0.15f;
+    /// <summary>The jump control's centre and size, in reference units from the lower-left corner.</summary>
+    public static readonly Vector2 JumpCentre = new(160, 160);
+    public const float JumpSize = 180;
+    public const float ColourSize = 124;
+    /// <summary>The colour controls sit on an arc this far from the jump's centre, red at the top to yellow at the right.</summary>
+    public const float ArcRadius = 245;
+    const float LightRing = 3, InkRing = 5;
+
     public PlayerControls controls = null!;
     public ControlOp op;
     public UiImage? face;
+    /// <summary>The face, its rings and its label: everything that fades with the controls.</summary>
+    public List<UiGraphic> parts = new();
     bool held;
+    float shown;
+
+    /// <summary>How much of the control is drawn, 0 (hidden) to 1.</summary>
+    public float Shown => shown;
 
     public void PointerDown(UiPointer e)
     {
+        InputDeviceWatch.Use(Engine, InputDevice.Pointer);
         held = true;
         controls.Apply(op);
-        if (face != null) face.Alpha = 0.75f;
     }
 
     public void PointerUp(UiPointer e, bool inside) => Release();
@@ -29,11 +48,21 @@ public class TouchControl : Component, IUiPointerHandler
     {
         if (!held) return;
         held = false;
-        if (face != null) face.Alpha = 1f;
         if (op == ControlOp.ActionDown) controls.Apply(ControlOp.ActionUp);
     }
 
-    /// <summary>The jump control at the lower left and the three colour controls at the lower right.</summary>
+    protected override void OnStart() => shown = Target;
+
+    float Target => InputDeviceWatch.Last(Engine) == InputDevice.Pointer ? 1 : 0;
+
+    protected override void OnLateFrame()
+    {
+        float step = Time.UnscaledDeltaTime / FadeTime;
+        shown = shown < Target ? Math.Min(Target, shown + step) : Math.Max(Target, shown - step);
+        foreach (var g in parts) g.Alpha = shown * (held && g == face ? 0.7f : 1f);
+    }
+
+    /// <summary>The jump control at the lower left and the three colour controls on an arc around it.</summary>
     public static Canvas BuildControls(Scene scene, PlayerControls controls)
     {
         var canvas = Ui.Canvas(scene, "ControlsCanvas", sortOrder: 5);
@@ -41,29 +70,54 @@ public class TouchControl : Component, IUiPointerHandler
         return canvas;
     }
 
-    /// <summary>The same controls inside an interface element that fills the screen (a level's overlay).</summary>
+    /// <summary>
+    /// The same controls inside an interface element that fills the screen (a level's overlay). They stay left of
+    /// where the character stands on screen: what lies there is course already passed, never a deck ahead.
+    /// </summary>
     public static void BuildControls(SceneObject parent, PlayerControls controls)
     {
-        Add(parent, controls, ControlOp.ActionDown, new Vector2(0, 0), new Vector2(60 + 100, 60 + 100), 200, Color.White.WithAlpha(0.16f), "↑", Pattern.None);
-        var colours = new[] { (ControlOp.ButtonPress_Red, Palette.Red, "1"), (ControlOp.ButtonPress_Blue, Palette.Blue, "2"), (ControlOp.ButtonPress_Yellow, Palette.Yellow, "3") };
+        var jump = Add(parent, controls, ControlOp.ActionDown, JumpCentre, JumpSize, Palette.Ink.WithAlpha(0.75f));
+        var arrow = Ui.Text(jump.face!.Object, "Label", "↑", 96, Palette.White, TextAlign.Center);
+        arrow.raycastTarget = false;
+        jump.parts.Add(arrow);
+        var colours = new[] { (ControlOp.ButtonPress_Red, PlayerColor.Red), (ControlOp.ButtonPress_Blue, PlayerColor.Blue), (ControlOp.ButtonPress_Yellow, PlayerColor.Yellow) };
         for (int i = 0; i < colours.Length; i++)
         {
-            var (op, colour, key) = colours[i];
-            Add(parent, controls, op, new Vector2(1, 0), new Vector2(-(60 + 75 + (2 - i) * 175), 60 + 75), 150, colour, key, Pattern.None);
+            var (op, colour) = colours[i];
+            float angle = MathF.PI / 2 * (1 - i / 2f);
+            var at = JumpCentre + ArcRadius * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var c = Add(parent, controls, op, at, ColourSize, Palette.Of(colour).WithAlpha(0.92f));
+            c.face!.pattern = Palette.PatternOf(colour);
+            c.face.patternColor = Palette.Of(colour).Darken(0.3f).WithAlpha(0.6f);
+            c.face.patternScale = 34;
         }
     }
 
-    static void Add(SceneObject parent, PlayerControls controls, ControlOp op, Vector2 anchor, Vector2 position, float size, Color colour, string label, Pattern _)
+    /// <summary>
+    /// One control: its face inside a light ring and a dark ink ring around that, so its edge reads on white, on
+    /// black and on each colour.
+    /// </summary>
+    static TouchControl Add(SceneObject parent, PlayerControls controls, ControlOp op, Vector2 centre, float size, Color fill)
     {
-        var img = Ui.Image(parent, op.ToString(), colour.WithAlpha(op == ControlOp.ActionDown ? colour.A : 0.85f), size / 2);
-        img.outlineWidth = 4;
-        img.outlineColor = Color.White.WithAlpha(0.55f);
-        img.Object.GetComponent<UiRect>()!.Place(anchor, new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
-        var text = Ui.Text(img.Object, "Label", label, op == ControlOp.ActionDown ? 96 : 44, Palette.Ink.WithAlpha(op == ControlOp.ActionDown ? 0 : 0.7f), TextAlign.Center);
-        if (op == ControlOp.ActionDown) text.color = Color.White.WithAlpha(0.9f);
+        var img = Ui.Image(parent, op.ToString(), fill, size / 2);
+        img.raycastTarget = true;
+        img.outlineWidth = LightRing;
+        img.outlineColor = Palette.White.WithAlpha(0.95f);
+        img.Object.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), centre, new Vector2(size, size));
+        float rim = size + 2 * LightRing;
+        var ring = Ui.Image(img.Object, "Ring", Color.Clear, rim / 2);
+        ring.raycastTarget = false;
+        ring.outlineWidth = InkRing;
+        ring.outlineColor = Palette.Ink.WithAlpha(0.95f);
+        ring.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(rim, rim));
         var t = img.Object.Add<TouchControl>();
         t.controls = controls;
         t.op = op;
         t.face = img;
+        t.parts.AddRange([img, ring]);
+        return t;
     }
+
+    /// <summary>How far the control's drawing reaches out from its centre, rings included, in reference units.</summary>
+    public static float Reach(float size) => size / 2 + LightRing + InkRing;
 }

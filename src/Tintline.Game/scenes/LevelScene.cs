@@ -119,12 +119,13 @@ public static class LevelScene
         controls.replay = run.Replay;
         controls.record = run.Record;
         controls.driver = run.Driver;
+        controls.Object.Add<InputDeviceWatch>();
         // The level's own interface sits in a panel kept inside the screen's safe area.
         var panel = Ui.Rect(overlay.Object, "Panel");
         var safeArea = panel.Object.Add<SafeArea>();
         TouchControl.BuildControls(panel.Object, controls);
         var tipLabel = TipLabel(panel.Object);
-        foreach (var t in level.Tips) TipZone(scene, t, tipLabel);
+        foreach (var t in level.Tips) TipZone(scene, t, tipLabel, borderline.Object);
         var hud = Hud(panel.Object, level, player);
         var backHider = BackHider(overlay.Object);
         var loader = LoadingScreen.Build(scene);
@@ -161,7 +162,10 @@ public static class LevelScene
         return fake;
     }
 
-    static void TipZone(Scene scene, LevelTip t, UiText label)
+    /// <summary>The borderline's own tip, which waits for the line to be on screen.</summary>
+    public const string BorderlineTip = "tip_borderline";
+
+    static void TipZone(Scene scene, LevelTip t, UiText label, SceneObject borderline)
     {
         var o = scene.CreateObject($"Tip_{t.Key}");
         o.LocalPosition = new Vector2((t.X0 + t.X1) / 2, 0);
@@ -172,6 +176,7 @@ public static class LevelScene
         var tip = o.Add<TriggerTip>();
         tip.tipLocKey = t.Key;
         tip.textComponent = label;
+        if (t.Key == BorderlineTip) tip.shownWhenInView = borderline;
     }
 
     /// <summary>The hint under the top bar, on a panel that is shown while the label is.</summary>

@@ -81,6 +81,7 @@ public static class TestCourse
         controls.player = player;
         controls.replay = replay;
         controls.record = record;
+        controls.Object.Add<InputDeviceWatch>();
         TouchControl.BuildControls(scene, controls);
 
         scene.CreateObject("Hud").Add<RunHud>().run = run;
