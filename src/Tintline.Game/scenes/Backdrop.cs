@@ -326,7 +326,8 @@ public static class Backdrop
         /// <summary>Mountain peaks with snow caps.</summary>
         public void Peaks(Color color)
         {
-            var snow = Color.Lerp(theme.Cloud, Color.White, 0.5f).WithAlpha(0.9f);
+            // A lighter tone of the rock, never white: a white cap near the floor line would look like a safe ledge.
+            var snow = Color.Lerp(color, theme.Cloud, 0.5f);
             for (int k = 0; k < 2; k++)
             {
                 float s = R(5.5f, 7.5f);
