@@ -373,59 +373,45 @@ public static class LevelKit
     static CharacterFace Face(Scene scene, SceneObject body)
     {
         var face = body.Add<CharacterFace>();
+        // The face is drawn in rounded strokes just above the body.
+        Sprite Stroke(string name, SceneObject parent, Vector2 at, Vector2 size, float rotation = 0)
+        {
+            var o = scene.CreateObject(name, parent);
+            o.LocalPosition = at;
+            o.LocalRotation = rotation;
+            var sp = o.Add<Sprite>();
+            sp.Shape = SpriteShape.RoundedRectangle;
+            sp.Roundness = 1f;
+            sp.Size = size;
+            sp.Order = DrawOrder.Character + 2;
+            return sp;
+        }
         for (int i = 0; i < 2; i++)
         {
-            var eye = scene.CreateObject(i == 0 ? "EyeBack" : "EyeFront", body);
-            eye.LocalPosition = new Vector2(0.06f + i * 0.24f, 0.6f);
-            var s = eye.Add<Sprite>();
-            s.Shape = SpriteShape.RoundedRectangle;
-            s.Roundness = 1f;
-            s.Size = new Vector2(0.13f, 0.26f);
-            s.Color = Palette.Ink;
-            s.Order = DrawOrder.Character + 2;
-            var glint = scene.CreateObject("Glint", eye);
+            var eye = Stroke(i == 0 ? "EyeBack" : "EyeFront", body, new Vector2(0.06f + i * 0.24f, 0.6f), new Vector2(0.13f, 0.26f));
+            eye.Color = Palette.Ink;
+            var glint = scene.CreateObject("Glint", eye.Object);
             glint.LocalPosition = new Vector2(0.025f, 0.05f);
             var g = glint.Add<Sprite>();
             g.Shape = SpriteShape.Circle;
             g.Size = new Vector2(0.055f);
             g.Color = Color.White.WithAlpha(0.9f);
             g.Order = DrawOrder.Character + 3;
-            face.alive.Add(eye);
+            face.alive.Add(eye.Object);
 
             // Crossed eyes: two short strokes over each eye.
             var cross = scene.CreateObject(i == 0 ? "CrossBack" : "CrossFront", body);
-            cross.LocalPosition = eye.LocalPosition;
+            cross.LocalPosition = eye.Object.LocalPosition;
             foreach (float angle in new[] { 45f, -45f })
-            {
-                var stroke = scene.CreateObject("Stroke", cross);
-                stroke.LocalRotation = angle;
-                var st = stroke.Add<Sprite>();
-                st.Shape = SpriteShape.RoundedRectangle;
-                st.Roundness = 1f;
-                st.Size = new Vector2(0.25f, 0.075f);
-                st.Order = DrawOrder.Character + 2;
-                face.deadStrokes.Add(st);
-            }
+                face.deadStrokes.Add(Stroke("Stroke", cross, Vector2.Zero, new Vector2(0.25f, 0.075f), angle));
             face.dead.Add(cross);
         }
-        var mouth = scene.CreateObject("Mouth", body);
-        mouth.LocalPosition = new Vector2(0.2f, 0.36f);
-        var m = mouth.Add<Sprite>();
-        m.Shape = SpriteShape.RoundedRectangle;
-        m.Roundness = 1f;
-        m.Size = new Vector2(0.16f, 0.06f);
-        m.Color = Palette.Ink.WithAlpha(0.8f);
-        m.Order = DrawOrder.Character + 2;
-        face.alive.Add(mouth);
-        var gasp = scene.CreateObject("Gasp", body);
-        gasp.LocalPosition = new Vector2(0.2f, 0.3f);
-        var o = gasp.Add<Sprite>();
-        o.Shape = SpriteShape.RoundedRectangle;
-        o.Roundness = 1f;
-        o.Size = new Vector2(0.13f, 0.15f);
-        o.Order = DrawOrder.Character + 2;
-        face.deadStrokes.Add(o);
-        face.dead.Add(gasp);
+        var mouth = Stroke("Mouth", body, new Vector2(0.2f, 0.36f), new Vector2(0.16f, 0.06f));
+        mouth.Color = Palette.Ink.WithAlpha(0.8f);
+        face.alive.Add(mouth.Object);
+        var gasp = Stroke("Gasp", body, new Vector2(0.2f, 0.3f), new Vector2(0.13f, 0.15f));
+        face.deadStrokes.Add(gasp);
+        face.dead.Add(gasp.Object);
         face.Show(false);
         return face;
     }
