@@ -312,8 +312,6 @@ public class DeathAndCheckpointTests
         Assert.NotEqual(Palette.Ink, p.face.deadStrokes[0].Color);
 
         rig.Until(() => !p.dying, 120, "the respawn");
-        // The respawn's colour burst leaves from the new colour, not from the dead grey.
-        Assert.True(p.particles_burst.StartColor.R + p.particles_burst.StartColor.G + p.particles_burst.StartColor.B > 1.5f, $"{p.particles_burst.StartColor}");
         Assert.False(p.face.Dead);
         Assert.All(p.face.alive, o => Assert.True(o.ActiveSelf));
         Assert.All(p.face.dead, o => Assert.False(o.ActiveSelf));

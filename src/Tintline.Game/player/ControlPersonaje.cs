@@ -314,8 +314,6 @@ public partial class ControlPersonaje : Component
             PlayerColor.Yellow => colYellow,
             _ => colWhite,
         };
-        // Back from a death the body is still grey: the burst and the trail start from the new colour, not a dark smear.
-        if (Math.Abs(prev.R - DeadGrey.R) + Math.Abs(prev.G - DeadGrey.G) + Math.Abs(prev.B - DeadGrey.B) < 0.02f) prev = next;
         sprite.Color = next;
         trailCor?.Stop();
         trailCor = StartSequence(TrailSlideColor(next, prev));
