@@ -33,6 +33,11 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
     {
         var output = new RaylibAudioOutput(engine);
         if (engine.Audio.Mode == AudioRenderMode.GameThread) return output;
+        if (!MayHaveDevice(Environment.GetEnvironmentVariable, "/proc/asound/cards"))
+        {
+            engine.Log.Info("No sound card or sound server found; the game runs without sound.");
+            return output;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -57,6 +62,26 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
         output.open = true;
         engine.Log.Info($"Sound: {AudioMixer.SampleRate} Hz stereo, {BufferFrames}-frame buffers.");
         return output;
+    }
+
+    /// <summary>
+    /// Whether opening a sound device is worth trying. Without one, the sound library prints some 35 lines of
+    /// errors on the terminal before it gives up, so a machine with no card and no sound server is not asked.
+    /// </summary>
+    public static bool MayHaveDevice(Func<string, string?> env, string cardsFile)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        // A sound server, or a sound configuration of the player's own, may play without a card of this machine.
+        if (!string.IsNullOrEmpty(env("PULSE_SERVER")) || !string.IsNullOrEmpty(env("ALSA_CONFIG_PATH"))) return true;
+        if (env("XDG_RUNTIME_DIR") is { Length: > 0 } runtime
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            var cards = File.ReadAllText(cardsFile);
+            return cards.Trim().Length > 0 && !cards.Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -64,6 +64,7 @@ public sealed class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game
         Raylib.SetWindowMinSize(320, 180);
+        WindowIcon.Apply(Path.Combine(engine.ContentFolder, "icons"), engine.Log);
         ApplyFrameRate(engine.Time.TargetFrameRate);
         engine.Time.TargetFrameRateChanged += ApplyFrameRate;
         if (options.StartFullscreen) Raylib.ToggleBorderlessWindowed();

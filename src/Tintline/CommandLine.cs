@@ -33,6 +33,7 @@ internal sealed record LaunchOptions
     public bool Developer { get; init; }
     public bool NoScenery { get; init; }
     public string? MenuScreen { get; init; }
+    public bool Verbose { get; init; }
 }
 
 internal static class CommandLine
@@ -88,6 +89,8 @@ internal static class CommandLine
           --developer           show the developer controls: unlock all levels in the options
           --menu-screen SCREEN  open the main menu on its levels, leaderboards, options or credits
                                 screen (for screenshots)
+          --verbose             show every log line on the terminal, not only warnings and errors
+                                (tintline.log keeps them all either way)
           --help                show this text
         """;
 
@@ -179,6 +182,7 @@ internal static class CommandLine
                             throw new ArgumentException($"--menu-screen needs one of {string.Join(", ", MainMenuScript.Screens)}, not \"{menuScreen}\".");
                         o = o with { MenuScreen = menuScreen };
                         break;
+                    case "--verbose": o = o with { Verbose = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (DeepLinkManager.IsGameLink(a)) { o = o with { Link = a }; break; }

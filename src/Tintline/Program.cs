@@ -46,7 +46,7 @@ public static class Program
         if (!check && folderLock == null) return AlreadyRunning(paths, askToShow: takesLinks && string.IsNullOrEmpty(options.Link));
 
         using var fileLog = new FileLogSink(paths.LogFile);
-        var log = new Log(new StderrLogSink(), fileLog);
+        var log = new Log(new TerminalLogSink(options.Verbose, fileLog), fileLog);
         if (folderLock?.Problem is { } lockProblem) log.Warning(lockProblem);
         var settings = new JsonFileSettings(paths.SettingsFile, log);
         var device = new Device { SafeInsets = options.SafeInsets ?? default, LaunchLink = options.Link ?? "" };

@@ -56,7 +56,7 @@ public class DamagedFilesTests
             if (keptAside.StartsWith("services.db", StringComparison.Ordinal)) original = File.ReadAllBytes(db);
             if (keptAside == "tintline.log") original = File.ReadAllBytes(logFile);
 
-            var r = GameProcess.Run(["--data-dir", dir, "--headless", "--seconds", "1"]);
+            var r = GameProcess.Run(["--data-dir", dir, "--headless", "--seconds", "1", "--verbose"]);
 
             Assert.True(r.ExitCode == 0, r.Stderr);
             Assert.Contains("Headless run ended after 1", r.Stderr);

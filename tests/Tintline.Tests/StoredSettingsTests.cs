@@ -53,7 +53,7 @@ public class StoredSettingsTests
             full!.Fill();
         }
 
-        var r = GameProcess.Run(["--data-dir", dir, "--headless", "--seconds", "1"]);
+        var r = GameProcess.Run(["--data-dir", dir, "--headless", "--seconds", "1", "--verbose"]);
 
         Assert.True(r.ExitCode == 0, $"{damage}: exit {r.ExitCode}\n{r.Stderr}");
         Assert.Single(r.Stderr.Split('\n'), l => l.Contains(logSays, StringComparison.Ordinal));
