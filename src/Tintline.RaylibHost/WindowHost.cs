@@ -11,13 +11,17 @@ public sealed class WindowHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Seconds of the unscaled clock from the first scene's start to the screenshot.</summary>
     public double ScreenshotAfter { get; init; } = 1.0;
-    public bool StartFullscreen { get; init; }
+    /// <summary>
+    /// Tells the engine when the window loses and regains the player (focus, minimising). Off for replays,
+    /// recordings and screenshots, which must play on as recorded whatever else happens on the desktop.
+    /// </summary>
+    public bool FollowFocus { get; init; }
     /// <summary>Every frame lasts exactly this long whatever the real time (replays play back as recorded).</summary>
     public double? FixedFrameTime { get; init; }
 }
 
 /// <summary>
-/// Runs the engine in a resizable native window at the target frame rate with vsync. Input comes from the
+/// Runs the engine in a resizable native window at the target frame rate, with vsync unless the player turned it off. Input comes from the
 /// window; the draw list goes to <see cref="RaylibBackend"/>. Closing the window flushes the stored settings.
 /// </summary>
 public sealed class WindowHost
@@ -67,7 +71,16 @@ public sealed class WindowHost
         WindowIcon.Apply(Path.Combine(engine.ContentFolder, "icons"), engine.Log);
         ApplyFrameRate(engine.Time.TargetFrameRate);
         engine.Time.TargetFrameRateChanged += ApplyFrameRate;
-        if (options.StartFullscreen) Raylib.ToggleBorderlessWindowed();
+        var device = engine.Device;
+        // Fullscreen and vsync as the device holds them (the stored choice), and whenever they change.
+        void ApplyDisplay()
+        {
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != device.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (device.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        ApplyDisplay();
+        device.DisplayChanged += ApplyDisplay;
 
         var backend = new RaylibBackend();
         if (options.ScreenshotPath != null) backend.RequestScreenshot(options.ScreenshotPath, options.ScreenshotAfter);
@@ -94,7 +107,8 @@ public sealed class WindowHost
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                     (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                    Raylib.ToggleBorderlessWindowed();
+                    device.SetFullscreen(!device.Fullscreen);
+                if (options.FollowFocus) device.ReportFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
                 if (Raylib.IsKeyPressed(KeyboardKey.F3) && engine.Find<IPhysicsWorld>() is Tintline.Engine.Physics.PhysicsWorld2D physics)
                     physics.DebugDraw = !physics.DebugDraw; // colliders, trigger areas and rays over the game
 
@@ -122,6 +136,7 @@ public sealed class WindowHost
         finally
         {
             engine.Device.ShowRequested -= Raise;
+            device.DisplayChanged -= ApplyDisplay;
             engine.Settings.SaveBeforeExit();
             audio.Dispose();
             backend.Unload();

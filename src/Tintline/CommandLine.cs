@@ -53,7 +53,7 @@ internal static class CommandLine
                                 start, a song's render left out (default 1)
           --safe-inset T,R,B,L  simulate a phone's notch: safe-area inset in pixels from the
                                 top, right, bottom and left edges
-          --fullscreen          start in fullscreen (F11 or Alt+Enter toggles it)
+          --fullscreen          start in fullscreen, this start only (F11 or Alt+Enter toggles it)
           --link URL            the tintline:// link the game is opened with; a game that already
                                 runs takes it instead, and this launch ends
           --gfx-demo            start the graphics demo scene instead of the menu

@@ -50,6 +50,8 @@ public static class Program
         if (folderLock?.Problem is { } lockProblem) log.Warning(lockProblem);
         var settings = new JsonFileSettings(paths.SettingsFile, log);
         var device = new Device { SafeInsets = options.SafeInsets ?? default, LaunchLink = options.Link ?? "" };
+        // For this start only; the stored choice is added to it below.
+        if (options.Fullscreen) device.SetFullscreen(true);
         // The font is found once per process: name it before any text is measured, the checks included.
         FontFiles.Shipped = GameSetup.ShippedFont(ContentPaths.Default);
         if (options.Verify != null) return Verify(options.Verify, inputs.Level!, inputs.Track!, paths);
@@ -97,6 +99,8 @@ public static class Program
         // Headless runs build the same draw list as the window, with the player's colour patterns choice.
         engine.Systems.Install<IRenderer>(new DrawListRenderer());
         ColourPatterns.Apply(engine);
+        ComfortOptions.Apply(engine);
+        ComfortOptions.FollowDisplay(engine);
         if (options.Headless)
         {
             int headless = RunHeadless(engine, options.Seconds!.Value, paced: options.Listen);
@@ -112,7 +116,7 @@ public static class Program
         {
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
-            StartFullscreen = options.Fullscreen,
+            FollowFocus = options.Replay == null && options.Record == null && options.ScreenshotPath == null,
             FixedFrameTime = options.Replay != null || options.Record != null ? 1.0 / 60.0 : null,
         });
         int code = host.Run(engine);

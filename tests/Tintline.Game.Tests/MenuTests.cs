@@ -199,6 +199,21 @@ public class MenuTests
     }
 
     [Fact]
+    public void Away_from_the_window_the_menu_music_ducks_and_comes_back_with_the_slider_kept()
+    {
+        var settings = WithConsent();
+        settings.SetFloat(MainMenuScript.MasterVolumeKey, 0.8f);
+        var r = new MenuRig(settings);
+        r.W.Engine.Device.ReportFocus(false);
+        Assert.Equal(0.8f * MainMenuScript.DuckedShare, r.Menu.audioSource.volume, 5);
+        r.W.Frames(5);
+        Assert.Equal(0.8f * MainMenuScript.DuckedShare, r.Menu.audioSource.volume, 5);
+        Assert.Equal(0.8f, settings.GetFloat(MainMenuScript.MasterVolumeKey));
+        r.W.Engine.Device.ReportFocus(true);
+        Assert.Equal(0.8f, r.Menu.audioSource.volume);
+    }
+
+    [Fact]
     public void The_notice_waits_for_the_first_consent_then_fades_in_stays_and_goes()
     {
         var r = new MenuRig();

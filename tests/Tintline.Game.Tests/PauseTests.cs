@@ -5,7 +5,7 @@ namespace Tintline.Game.Tests;
 public class PauseTests
 {
     /// <summary>The test course as scene 1, behind a plain menu scene 0, some way into its run.</summary>
-    static (GameWorld W, PauseScript Pause, ScriptedInput Keys) Course()
+    internal static (GameWorld W, PauseScript Pause, ScriptedInput Keys) Course()
     {
         var w = new GameWorld();
         var keys = new ScriptedInput();
@@ -51,6 +51,45 @@ public class PauseTests
         Assert.Equal(90 / 60f, ScoreManager.Instance.pauseTime, 4);
         w.Frames(10);
         Assert.True(player.Object.Position.X > x);
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_through_the_pause_menu_and_coming_back_leaves_it_paused_with_the_time_left_out()
+    {
+        var (w, pause, keys) = Course();
+        var e = w.Engine;
+        e.Device.ReportFocus(false);
+        Assert.True(PauseScript.GameIsPaused);
+        Assert.True(pause.pauseMenuUI.ActiveInHierarchy);
+        Assert.True(pause.audioSource.IsPaused);
+        float time = e.Time.Time;
+        w.Frames(120);
+        e.Device.ReportFocus(true);
+        w.Frames(60);
+        Assert.True(PauseScript.GameIsPaused);      // the player resumes, not the window
+        Assert.Equal(time, e.Time.Time);
+
+        keys.Tap(Now(w) + 1, Key.Escape);
+        w.Frames(1);
+        Assert.False(PauseScript.GameIsPaused);
+        Assert.Equal(181 / 60f, ScoreManager.Instance!.pauseTime, 4);
+    }
+
+    [Theory]
+    [InlineData(false, true)]   // still away when the new level comes in: it waits paused
+    [InlineData(true, false)]   // back before the change ended: it plays on
+    public void Focus_lost_during_a_scene_change_pauses_once_the_change_ends_if_still_away(bool comesBack, bool paused)
+    {
+        var (w, pause, _) = Course();
+        var running = w.Engine.Scenes.Active;
+        pause.Restart();
+        w.Engine.Device.ReportFocus(false);
+        Assert.False(PauseScript.GameIsPaused);     // refused under the loading screen
+        if (comesBack) w.Engine.Device.ReportFocus(true);
+        Assert.True(w.Host.RunUntil(() => w.Engine.Scenes.Active != running && !SceneLoader.changingScene && !SceneLoader.AnyCovering(w.Engine), 600));
+        w.Frames(2);
+        Assert.Equal(paused, PauseScript.GameIsPaused);
+        Assert.Equal(paused, w.Engine.FindComponent<PauseScript>()!.pauseMenuUI.ActiveInHierarchy);
     }
 
     [Fact]

@@ -220,6 +220,7 @@ public sealed class AudioMixer
         v.volume = float.IsFinite(s.volume) ? Math.Clamp(s.volume, 0f, 1f) : 0f;
         v.pitch = float.IsFinite(s.pitch) ? Math.Clamp(s.pitch, 0f, SoundSource.MaxPitch) : 0f;
         v.loop = s.loop;
+        v.lead = float.IsFinite(s.heardLead) ? Math.Clamp(s.heardLead, -SoundSource.MaxHeardLead, SoundSource.MaxHeardLead) : 0;
     }
 
     internal void Register(SoundSource s)
@@ -435,9 +436,19 @@ public sealed class AudioMixer
                 if (held && g0 == 0) { /* paused with its source: hold the place */ }
                 else
                 {
-                    v.headPos = Resampler.Mix(v.headClip, v.headPos, renderStep, v.headLoop, g0, g1, left, right, n, out bool ended);
+                    // A head before the clip's start (a song heard behind its position) is silence until it gets there.
+                    int wait = 0;
+                    if (v.headPos < 0)
+                    {
+                        wait = renderStep > 0 ? (int)Math.Min(n, Math.Ceiling(-v.headPos / renderStep)) : n;
+                        v.headPos = wait < n ? Math.Max(0, v.headPos + wait * renderStep) : v.headPos + wait * renderStep;
+                    }
+                    if (wait < n)
+                    {
+                        v.headPos = Resampler.Mix(v.headClip, v.headPos, renderStep, v.headLoop, g0, g1, left[wait..], right[wait..], n - wait, out bool ended);
+                        if (ended) v.headActive = false;
+                    }
                     v.headGain = g1;
-                    if (ended) v.headActive = false;
                 }
             }
             if (v.tailGain > 0 && v.tailClip != null)
@@ -473,11 +484,12 @@ public sealed class AudioMixer
     double Expected(Voice v, double smoothWall)
     {
         if (v.clip == null) return 0;
-        if (Mode != AudioRenderMode.Stream) return v.gamePos;
+        double heard = v.gamePos + (v.IsOneShot ? 0 : v.lead * v.clip.SampleRate);
+        if (Mode != AudioRenderMode.Stream) return heard;
         var from = v.owner ?? v;
-        if (from.paused || !v.playing) return v.gamePos;
+        if (from.paused || !v.playing) return heard;
         double ahead = Math.Max(0, smoothWall - publishedWall);
-        return v.gamePos + ahead * from.pitch * v.clip.SampleRate;
+        return heard + ahead * from.pitch * v.clip.SampleRate;
     }
 
     void CutOver(Voice v, double smoothWall)
@@ -493,7 +505,8 @@ public sealed class AudioMixer
         {
             // A clip started from its beginning keeps its attack: it lands a little after the frame that asked
             // for it (up to a frame and a device buffer), and the follower closes that gap within seconds.
-            v.headPos = 0;
+            // Heard ahead, the attack is skipped by the lead; heard behind, it waits for it (a negative head).
+            v.headPos = v.IsOneShot ? 0 : v.lead * v.clip.SampleRate;
             v.headGain = from.volume;
         }
         else
@@ -536,7 +549,7 @@ public sealed class AudioMixer
             v.headActive = true;
             v.headClip = clip;
             v.headLoop = v.loop;
-            v.headPos = Math.Clamp(v.headPos - err, 0, clip.Frames);
+            v.headPos = Math.Clamp(v.headPos - err, Math.Min(0, v.lead * clip.SampleRate), clip.Frames);
             v.headGain = 0;
             return step;
         }

@@ -15,6 +15,13 @@ public sealed class SoundSource : Component
     /// <summary>Playback speed, 0..3; 0 holds the position still.</summary>
     public float pitch = 1f;
     public bool loop;
+    /// <summary>
+    /// Seconds the own clip is heard ahead of <see cref="Time"/> (negative: behind), up to
+    /// <see cref="MaxHeardLead"/> either way, for outputs that lag. Only what the output plays moves: the
+    /// position the game reads stays where it is. One-shots are heard when they are played.
+    /// </summary>
+    public float heardLead;
+    public const float MaxHeardLead = 1f;
     /// <summary>Starts the own clip before the first frame update.</summary>
     public bool playOnStart;
 

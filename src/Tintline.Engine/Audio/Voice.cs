@@ -21,6 +21,8 @@ internal sealed class Voice
     public float volume = 1f;
     public float pitch = 1f;
     public bool loop;
+    /// <summary>Seconds the own clip is heard ahead of its game-side position (negative: behind).</summary>
+    public double lead;
     /// <summary>Bumped by every jump (play, stop, seek, pause, unpause) so the audio side cuts over with a crossfade.</summary>
     public int generation;
     public bool releasing;          // the source is gone; free the slot once the tail has faded
@@ -43,7 +45,7 @@ internal sealed class Voice
     public void Reset()
     {
         inUse = false; source = null; owner = null; clip = null;
-        playing = false; paused = false; gamePos = 0; volume = 1; pitch = 1; loop = false;
+        playing = false; paused = false; gamePos = 0; volume = 1; pitch = 1; loop = false; lead = 0;
         generation = 0; releasing = false;
         seenGeneration = -1; headActive = false; headClip = null; headPos = 0; headGain = 0; headLoop = false;
         tailClip = null; tailPos = 0; tailGain = 0; tailStep = 0; tailLoop = false;

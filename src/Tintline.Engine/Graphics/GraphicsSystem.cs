@@ -13,6 +13,17 @@ public sealed class GraphicsSystem
     readonly List<ParticleEmitter> emitters = new();
     readonly List<Camera> cameras = new();
 
+    /// <summary>
+    /// The share of particles the emitters let out, 0..1 (1: every one). Thinned evenly per emitter, so a third
+    /// keeps every third particle of a burst, and at 1 the emitters run exactly as they always did.
+    /// </summary>
+    public float ParticleShare
+    {
+        get => particleShare;
+        set => particleShare = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+    float particleShare = 1f;
+
     /// <summary>Made by the engine on creation; reach it with <c>engine.Get&lt;GraphicsSystem&gt;()</c>.</summary>
     internal GraphicsSystem(GameEngine engine)
     {

@@ -103,7 +103,10 @@ public sealed class ParticleEmitter : Component, IDrawable, IAdvancing
     public bool IsAlive => emitting || live > 0;
     public int ParticleCount => live;
 
-    protected override void OnCreate() => Engine.Get<GraphicsSystem>();
+    GraphicsSystem? graphics;
+    float shareCarry;
+
+    protected override void OnCreate() => graphics = Engine.Get<GraphicsSystem>();
 
     protected override void OnStart()
     {
@@ -252,6 +255,13 @@ public sealed class ParticleEmitter : Component, IDrawable, IAdvancing
     void Spawn(Vector2 origin)
     {
         if (live >= pool.Length) return; // the pool is full: the effect is already as dense as it may get
+        float share = (graphics ??= Engine.Get<GraphicsSystem>()).ParticleShare;
+        if (share < 1f)
+        {
+            shareCarry += share;
+            if (shareCarry < 1f) return;
+            shareCarry -= 1f;
+        }
         ref var p = ref pool[live++];
         float angle = (Direction + Object.Rotation + (Random01() - 0.5f) * Spread) * (MathF.PI / 180f);
         float speed = Pick(StartSpeed);

@@ -77,6 +77,42 @@ public sealed class Device
 
     public void Show() => ShowRequested?.Invoke();
 
+    /// <summary>Fullscreen (borderless over the whole screen) rather than a window; the window host follows it.</summary>
+    public bool Fullscreen { get; private set; }
+
+    /// <summary>Frames wait for the screen's refresh; the window host follows it.</summary>
+    public bool VSync { get; private set; } = true;
+
+    /// <summary>Raised when <see cref="Fullscreen"/> or <see cref="VSync"/> changes, from the options or a key.</summary>
+    public event Action? DisplayChanged;
+
+    public void SetFullscreen(bool on)
+    {
+        if (on == Fullscreen) return;
+        Fullscreen = on;
+        DisplayChanged?.Invoke();
+    }
+
+    public void SetVSync(bool on)
+    {
+        if (on == VSync) return;
+        VSync = on;
+        DisplayChanged?.Invoke();
+    }
+
+    /// <summary>Whether the player is with the game: the window has the keyboard and is not minimised.</summary>
+    public bool Focused { get; private set; } = true;
+
+    /// <summary>Raised when <see cref="Focused"/> changes; only a host that follows the window's focus reports it.</summary>
+    public event Action<bool>? FocusChanged;
+
+    public void ReportFocus(bool focused)
+    {
+        if (focused == Focused) return;
+        Focused = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
     /// <summary>LANGUAGE, LC_ALL, LC_MESSAGES, LANG in that order (as gettext reads them), then the current culture.</summary>
     public static SystemLanguage LanguageFromEnvironment(Func<string, string?>? env = null)
     {

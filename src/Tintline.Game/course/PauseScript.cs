@@ -19,9 +19,37 @@ public class PauseScript : Component
     // 1 until the first pause, so a stray Resume never freezes the game.
     public float prevTimeScale = 1f;
 
+    // The window lost the player (another window took the keyboard, or it was minimised) and the level is not
+    // paused for it yet: a scene change can refuse the pause, which is then taken when the change ends.
+    bool awayUnpaused;
+
+    protected override void OnEnabled()
+    {
+        Engine.Device.FocusChanged += OnFocusChanged;
+        // A level that comes in while the player is away (its loading began before they left) waits for them.
+        awayUnpaused = !Engine.Device.Focused;
+    }
+
+    protected override void OnDisabled() => Engine.Device.FocusChanged -= OnFocusChanged;
+
+    void OnFocusChanged(bool focused)
+    {
+        awayUnpaused = !focused;
+        PauseForAway();
+    }
+
+    // Only pauses: coming back leaves the pause menu up, so the player resumes when ready.
+    void PauseForAway()
+    {
+        if (!awayUnpaused) return;
+        if (!GameIsPaused && CanPause) Pause();
+        if (GameIsPaused) awayUnpaused = false;
+    }
+
     // Frame updates go on at time scale 0, so Escape also resumes.
     protected override void OnFrame()
     {
+        PauseForAway();
         if (Input.WentDown(Key.Escape) && !OtherDialogOnTop()) PauseButton();
     }
 
@@ -35,9 +63,11 @@ public class PauseScript : Component
     public void PauseButton()
     {
         if (GameIsPaused) Resume();
-        // Under the loading screen a pause would freeze its fades with the menu hidden behind it.
-        else if (!SceneLoader.changingScene && !SceneLoader.AnyCovering(Engine)) Pause();
+        else if (CanPause) Pause();
     }
+
+    // Under the loading screen a pause would freeze its fades with the menu hidden behind it.
+    bool CanPause => !SceneLoader.changingScene && !SceneLoader.AnyCovering(Engine);
 
     void Pause()
     {

@@ -198,8 +198,20 @@ public class MainMenuScript : Component
     public void MasterVolumeSlider()
     {
         Engine.Settings.SetFloat(MasterVolumeKey, masterVolumeSlider.Value);
-        audioSource.volume = masterVolumeSlider.Value;
+        audioSource.volume = MusicVolume;
     }
+
+    /// <summary>The share of the music volume left while the window is in the background.</summary>
+    public const float DuckedShare = 0.25f;
+
+    // Away from the window the menu's music steps back rather than stopping, so coming back is not a silence.
+    float MusicVolume => masterVolumeSlider.Value * (Engine.Device.Focused ? 1f : DuckedShare);
+
+    protected override void OnEnabled() => Engine.Device.FocusChanged += Duck;
+
+    protected override void OnDisabled() => Engine.Device.FocusChanged -= Duck;
+
+    void Duck(bool focused) => audioSource.volume = MusicVolume;
 
     public void EffectsVolumeSlider() => Engine.Settings.SetFloat(EffectsVolumeKey, effectsVolumeSlider.Value);
 }

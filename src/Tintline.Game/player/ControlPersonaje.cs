@@ -375,7 +375,7 @@ public partial class ControlPersonaje : Component
         particles_death.StartColor = sprite.Color;
         particles_death.Play();
         flash?.Trigger();
-        cameraAnim?.SetTrigger("shake");
+        if (ComfortOptions.ShakeOn(Engine)) cameraAnim?.SetTrigger("shake");
         yield return Wait.EndOfFrame;
         ScoreManager.Instance!.AddDeath();
         body.GravityScale = 0;

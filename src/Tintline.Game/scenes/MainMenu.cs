@@ -201,11 +201,16 @@ public static class MainMenu
 
     static SceneObject OptionsScreen(SceneObject parent, MainMenuScript menu)
     {
-        var (screen, body) = Sub(parent, "OptionScreen", "menu_options", menu);
+        var (screen, panelBody) = Sub(parent, "OptionScreen", "menu_options", menu);
+        // Two columns: the game's settings at the left, the comfort ones at the right.
+        var body = Ui.Rect(panelBody.Object, "General");
+        body.Stretch().anchorMax = new Vector2(0.5f, 1);
+        OptionsComfort.Build(panelBody.Object, menu.Engine);
         var list = body.Object.Add<VerticalList>();
         list.spacing = 10;
         list.fitHeight = false;
-        list.paddingLeft = list.paddingRight = 40;
+        list.paddingLeft = 40;
+        list.paddingRight = 24;
 
         menu.masterVolumeSlider = SliderRow(body.Object, "MasterVolume", "options_music_volume");
         menu.masterVolumeSlider.ValueChanged += _ => menu.MasterVolumeSlider();
@@ -238,12 +243,12 @@ public static class MainMenu
         var row = Ui.Rect(body.Object, "Buttons");
         row.Object.Add<UiLayoutElement>().preferredHeight = 80;
         var reset = Button(row.Object, "Reset_Button", "options_reset", UiButtonStyle.Danger, 30);
-        reset.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(420, 80));
+        reset.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(290, 80));
         reset.Clicked += () => ConfirmReset(menu);
         if (DeveloperOptions)
         {
             var unlock = Button(row.Object, "UnlockAll_Button", "options_unlock_all", UiButtonStyle.Secondary, 30);
-            unlock.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(444, 0), new Vector2(420, 80));
+            unlock.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(310, 0), new Vector2(290, 80));
             unlock.Clicked += menu.Button_UnlockAll;
         }
         return screen;

@@ -136,6 +136,60 @@ public class StreamSyncTests
         Assert.True(worst < 0.02, $"drift {worst * 1000:0.0} ms");
         Assert.Equal(0, jumps);
     }
+
+    [Theory]
+    [InlineData(0.2)]      // heard ahead, for an output that lags
+    [InlineData(-0.2)]
+    public void A_heard_lead_moves_the_streamed_song_and_leaves_its_game_position_on_the_clock(double lead)
+    {
+        var w = new AudioWorld();
+        var s = w.Source;
+        s.clip = TestClips.Constant(0.1f, 60);
+        s.heardLead = (float)lead;
+        double startGame = double.NaN, worst = 0;
+        Simulate(w, 10, 0,
+            frame: wall =>
+            {
+                if (double.IsNaN(startGame) && wall > 1)
+                {
+                    s.Play();
+                    startGame = w.Engine.Time.TimeAsDouble;
+                }
+                return 1.0 / 60;
+            },
+            check: (wall, lastFrame) =>
+            {
+                if (double.IsNaN(startGame) || wall < 3) return;
+                double game = w.Engine.Time.TimeAsDouble + (wall - lastFrame) - startGame;
+                double d = s.voice!.headPos / AudioMixer.SampleRate - game - lead;
+                worst = Math.Max(worst, Math.Abs(d));
+            });
+        Assert.Equal(w.Engine.Time.TimeAsDouble - startGame, s.TimeAsDouble, 4);
+        Assert.True(worst < 0.02, $"off by {worst * 1000:0.0} ms");
+    }
+
+    [Fact]
+    public void A_song_heard_behind_starts_after_a_silence_as_long_as_the_lead_and_heard_ahead_skips_into_it()
+    {
+        // A clip that is 0.5 for its first 0.1 s and 0.1 after: where the sound starts tells where the head began.
+        var samples = new float[AudioMixer.SampleRate * 2];
+        for (int i = 0; i < samples.Length; i++) samples[i] = i < AudioMixer.SampleRate / 10 ? 0.5f : 0.1f;
+        var clip = new AudioClip("step", samples, 1, AudioMixer.SampleRate);
+        foreach (var (lead, silent, firstLevel) in new[] { (-0.25f, 0.25, 0.5f), (0.15f, 0.0, 0.1f) })
+        {
+            var sink = new CaptureSink();
+            var w = new AudioWorld(sink);
+            w.Source.clip = clip;
+            w.Source.heardLead = lead;
+            w.Source.Play();
+            int from = sink.Frames;
+            w.Frames(60);
+            int firstSound = Enumerable.Range(from, sink.Frames - from).First(i => sink.Left(i) != 0);
+            Assert.Equal(silent, (firstSound - from) / (double)AudioMixer.SampleRate, 2);
+            Assert.Equal(firstLevel, sink.Left(firstSound + 200), 2);
+            Assert.Equal(1.0, w.Source.TimeAsDouble, 3);   // the position the game reads is not moved
+        }
+    }
 }
 
 /// <summary>Runs an action in every frame update.</summary>

@@ -218,6 +218,29 @@ public class EffectsTests
         Assert.Equal(new Vector2(4, -2), cam.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(1f, 30, 90)]        // everything: a burst of 30 and 60 a second over a second
+    [InlineData(1f / 3, 10, 30)]    // a third of each
+    [InlineData(0f, 0, 0)]
+    public void The_particle_share_thins_bursts_and_steady_rates_evenly(float share, int afterBurst, int afterSecond)
+    {
+        var (world, _, e) = World<ParticleEmitter>(p =>
+        {
+            p.Bursts.Add(new ParticleBurst(0, 30));
+            p.RateOverTime = 60;
+            p.StartLifetime = 10;
+            p.MaxParticles = 200;
+            p.Looping = false;
+            p.Duration = 1.01f;
+        });
+        world.Engine.Get<GraphicsSystem>().ParticleShare = share;
+        e.Play();
+        world.Frames(1);
+        Assert.InRange(e.ParticleCount, afterBurst, afterBurst + 1);
+        world.Frames(60);
+        Assert.InRange(e.ParticleCount, afterSecond - 1, afterSecond + 1);
+    }
+
     sealed class Vec2Near : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
