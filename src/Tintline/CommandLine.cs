@@ -33,6 +33,7 @@ internal sealed record LaunchOptions
     public bool Developer { get; init; }
     public bool NoScenery { get; init; }
     public string? MenuScreen { get; init; }
+    public PalettePreset? Palette { get; init; }
 }
 
 internal static class CommandLine
@@ -88,6 +89,8 @@ internal static class CommandLine
           --developer           show the developer controls: unlock all levels in the options
           --menu-screen SCREEN  open the main menu on its levels, leaderboards, options or credits
                                 screen (for screenshots)
+          --palette NAME        show this run in palette NAME (default, deuteranopia, protanopia,
+                                tritanopia, high-contrast) without storing it (for screenshots)
           --help                show this text
         """;
 
@@ -178,6 +181,12 @@ internal static class CommandLine
                         if (!MainMenuScript.Screens.Contains(menuScreen))
                             throw new ArgumentException($"--menu-screen needs one of {string.Join(", ", MainMenuScript.Screens)}, not \"{menuScreen}\".");
                         o = o with { MenuScreen = menuScreen };
+                        break;
+                    case "--palette":
+                        var palette = Value();
+                        if (!PalettePresets.TryParse(palette, out var preset))
+                            throw new ArgumentException($"--palette needs one of {string.Join(", ", PalettePresets.Names)}, not \"{palette}\".");
+                        o = o with { Palette = preset };
                         break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
