@@ -52,8 +52,8 @@ public sealed class LevelPictureView : Component, IUiDrawable
             float y = r.Y + i * band;
             ctx.Box(new Rect(r.X, y, r.Width, Math.Min(band + 0.5f, r.YMax - y)), c.WithAlpha(alpha));
         }
-        // Read each frame: a palette changed in the options shows on the cards at once.
-        var shown = PalettePresets.For(Engine);
+        // Read each frame from the engine drawing it: a palette changed in the options shows on the cards at once.
+        var shown = GameEngine.Current is { } engine ? PalettePresets.For(engine) : PalettePresets.Colours(PalettePreset.Default);
         var b = picture.Bounds;
         float w = Math.Max(b.Width, 0.01f), h = Math.Max(b.Height, 0.01f) * (1 + Headroom);
         foreach (var (box, colour) in picture.Pieces)
