@@ -22,6 +22,8 @@ public sealed class GameState
     public string? OpenMenuScreen;
     /// <summary>What the player last pressed in play: the on-screen controls show only for the pointer.</summary>
     public InputDevice LastInputDevice = InputDevice.Keyboard;
+    /// <summary>A palette given on the command line for this run only; the stored choice when null.</summary>
+    public PalettePreset? PaletteOverride;
 
     // The consent dialog's texts ("loc_error" until filled), the dialog, and the engine its calls work with.
     public string LocTitle = "loc_error";

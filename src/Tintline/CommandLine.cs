@@ -34,6 +34,7 @@ internal sealed record LaunchOptions
     public bool NoScenery { get; init; }
     public string? MenuScreen { get; init; }
     public bool Verbose { get; init; }
+    public PalettePreset? Palette { get; init; }
 }
 
 internal static class CommandLine
@@ -91,6 +92,8 @@ internal static class CommandLine
                                 screen (for screenshots)
           --verbose             show every log line on the terminal, not only warnings and errors
                                 (tintline.log keeps them all either way)
+          --palette NAME        show this run in palette NAME (default, deuteranopia, protanopia,
+                                tritanopia, high-contrast) without storing it (for screenshots)
           --help                show this text
         """;
 
@@ -183,6 +186,12 @@ internal static class CommandLine
                         o = o with { MenuScreen = menuScreen };
                         break;
                     case "--verbose": o = o with { Verbose = true }; break;
+                    case "--palette":
+                        var palette = Value();
+                        if (!PalettePresets.TryParse(palette, out var preset))
+                            throw new ArgumentException($"--palette needs one of {string.Join(", ", PalettePresets.Names)}, not \"{palette}\".");
+                        o = o with { Palette = preset };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (DeepLinkManager.IsGameLink(a)) { o = o with { Link = a }; break; }

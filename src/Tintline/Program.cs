@@ -66,6 +66,7 @@ public static class Program
         using var services = InstallServices(engine, ScoreStore.Open(paths.DataDir, engine.Log));
         MainMenu.DeveloperOptions = options.Developer;
         GameState.Of(engine).OpenMenuScreen = options.MenuScreen;
+        GameState.Of(engine).PaletteOverride = options.Palette;
         using var links = takesLinks ? LinkHandover.Listen(paths.RuntimeDir, engine) : null;
         var replay = inputs.Track;
         var record = options.Record != null ? new InputTrack() : null;

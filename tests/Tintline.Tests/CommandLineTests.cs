@@ -22,6 +22,8 @@ public class CommandLineTests
 
         Assert.True(CommandLine.Parse(["--gfx-demo", "--screenshot", "g.png"], out _)!.GfxDemo);
         Assert.Equal("TINTLINE://open?12", CommandLine.Parse(["--link", "TINTLINE://open?12"], out _)!.Link);
+        Assert.Equal(PalettePreset.HighContrast, CommandLine.Parse(["--palette", "high-contrast"], out _)!.Palette);
+        Assert.Null(CommandLine.Parse([], out _)!.Palette);
     }
 
     [Theory]
@@ -37,6 +39,7 @@ public class CommandLineTests
     [InlineData("--link needs a tintline:// link, not \"file:///etc/passwd?11\".", "--link", "file:///etc/passwd?11")]
     [InlineData("--link needs a tintline:// link, not \"open?11\".", "--link", "open?11")]
     [InlineData("Unknown argument \"file:///etc/passwd?11\".", "file:///etc/passwd?11")]
+    [InlineData("--palette needs one of default, deuteranopia, protanopia, tritanopia, high-contrast, not \"sepia\".", "--palette", "sepia")]
     [InlineData("--scene and --gfx-demo each pick the first scene; give only one.", "--gfx-demo", "--scene", "2")]
     public void Mistakes_are_named(string message, params string[] args)
     {

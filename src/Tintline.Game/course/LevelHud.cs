@@ -36,6 +36,7 @@ public class LevelHud : Component
     /// <summary>Where the finish panel settles, beside the flag.</summary>
     public Vector2 finishPanelAt;
     public int levelNumber;
+    PaletteColours? shown;
     public string levelName = "";
     public float startX, finishX;
     int shownDeaths = -1;
@@ -95,7 +96,7 @@ public class LevelHud : Component
         float p = Progress;
         fill.anchorMax = new Vector2(p, 1);
         marker.anchorMin = marker.anchorMax = new Vector2(p, 0.5f);
-        markerImage.color = Palette.Of(player.currentColor);
+        markerImage.color = (shown ??= PalettePresets.For(Engine)).Of(player.currentColor);
     }
 
     /// <summary>"1 death", "2 deaths" in the current language.</summary>

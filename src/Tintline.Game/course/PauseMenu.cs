@@ -43,7 +43,8 @@ public static class PauseMenu
 
         var stripe = Ui.Rect(panel.Object, "Stripe");
         stripe.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(270, 8));
-        var colours = new[] { Palette.Red, Palette.Blue, Palette.Yellow };
+        var shown = PalettePresets.For(scene.Engine);
+        var colours = new[] { shown.Red, shown.Blue, shown.Yellow };
         for (int i = 0; i < 3; i++)
         {
             var s = Ui.Image(stripe.Object, $"Colour{i}", colours[i], 4);

@@ -69,6 +69,9 @@ public class LevelCardScript : Component
         var record = RecordOf(levelInfo.level);
         if (record == null) return;
 
+        // A finished level's badge is blue in the player's palette, read each time the cards open.
+        completedCol = PalettePresets.For(Engine).Blue;
+
         var col = record.deaths == 0 ? perfectCol : completedCol;
         face.color = col;
         outline.color = col;

@@ -52,6 +52,8 @@ public sealed class LevelPictureView : Component, IUiDrawable
             float y = r.Y + i * band;
             ctx.Box(new Rect(r.X, y, r.Width, Math.Min(band + 0.5f, r.YMax - y)), c.WithAlpha(alpha));
         }
+        // Read each frame from the engine drawing it: a palette changed in the options shows on the cards at once.
+        var shown = GameEngine.Current is { } engine ? PalettePresets.For(engine) : PalettePresets.Colours(PalettePreset.Default);
         var b = picture.Bounds;
         float w = Math.Max(b.Width, 0.01f), h = Math.Max(b.Height, 0.01f) * (1 + Headroom);
         foreach (var (box, colour) in picture.Pieces)
@@ -63,7 +65,7 @@ public sealed class LevelPictureView : Component, IUiDrawable
             py0 = Math.Max(py0, r.Y);
             if (py1 <= py0) continue;
             // A tone of the course's colours: the picture sits beside texts, so it is a little quieter than play.
-            var c = Color.Lerp(Palette.Of(colour), picture.SkyBottom, 0.18f);
+            var c = Color.Lerp(shown.Of(colour), picture.SkyBottom, 0.18f);
             // Black kills: its hazard edge marks it on the dark sky, as in the level.
             if (colour == PlayerColor.Black) c = Color.Lerp(Palette.Black, Palette.Hazard, 0.45f);
             ctx.Box(new Rect(px0, py0, px1 - px0, py1 - py0), c.WithAlpha(alpha));

@@ -80,15 +80,17 @@ public class TouchControl : Component, IUiPointerHandler
         var arrow = Ui.Text(jump.face!.Object, "Label", "↑", 96, Palette.White, TextAlign.Center);
         arrow.raycastTarget = false;
         jump.parts.Add(arrow);
+        var shown = PalettePresets.For(parent.Engine);
         var colours = new[] { (ControlOp.ButtonPress_Red, PlayerColor.Red), (ControlOp.ButtonPress_Blue, PlayerColor.Blue), (ControlOp.ButtonPress_Yellow, PlayerColor.Yellow) };
         for (int i = 0; i < colours.Length; i++)
         {
             var (op, colour) = colours[i];
             float angle = MathF.PI / 2 * (1 - i / 2f);
             var at = JumpCentre + ArcRadius * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-            var c = Add(parent, controls, op, at, ColourSize, Palette.Of(colour).WithAlpha(0.92f));
+            var fill = shown.Of(colour);
+            var c = Add(parent, controls, op, at, ColourSize, fill.WithAlpha(0.92f));
             c.face!.pattern = Palette.PatternOf(colour);
-            c.face.patternColor = Palette.Of(colour).Darken(0.3f).WithAlpha(0.6f);
+            c.face.patternColor = fill.Darken(0.3f).WithAlpha(0.6f);
             c.face.patternScale = 34;
         }
     }

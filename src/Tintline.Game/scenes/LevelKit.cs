@@ -54,7 +54,7 @@ public static class LevelKit
         o.LocalPosition = new Vector2((x0 + x1) / 2, (bottom + top) / 2);
         var size = new Vector2(x1 - x0, top - bottom);
         var sprite = o.Add<Sprite>();
-        Palette.StyleSurface(sprite, color, size);
+        Palette.StyleSurface(sprite, color, size, PalettePresets.For(scene.Engine));
         sprite.SquareCorners = join.Square;
         sprite.JoinedEdges = join.Joined;
         var box = o.Add<BoxCollider2D>();
@@ -102,9 +102,11 @@ public static class LevelKit
         c.detectionSeparation = tuning.DetectionSeparation;
         c.audioSource = music;
         c.colWhite = Palette.White;
-        c.colRed = Palette.Red;
-        c.colBlue = Palette.Blue;
-        c.colYellow = Palette.Yellow;
+        // The trail and the emitters take their colours from the character and its surfaces, so from these too.
+        var colours = PalettePresets.For(scene.Engine);
+        c.colRed = colours.Red;
+        c.colBlue = colours.Blue;
+        c.colYellow = colours.Yellow;
         var effects = player.Add<SoundSource>();
         effects.clip = Sounds.ColourChange;
         c.aSource = effects;
@@ -251,7 +253,8 @@ public static class LevelKit
         glowSprite.Shape = SpriteShape.Texture;
         glowSprite.Texture = Textures.Glow;
         glowSprite.Size = new Vector2(3f, 2.4f);
-        glowSprite.Color = Palette.Of(color).WithAlpha(0);
+        var lit = PalettePresets.For(scene.Engine).Of(color);
+        glowSprite.Color = lit.WithAlpha(0);
         glowSprite.Order = DrawOrder.Level + 4;
         var cloth = scene.CreateObject("Cloth", o);
         cloth.LocalPosition = new Vector2(0.04f, CheckpointScript.LoweredY);
@@ -260,7 +263,7 @@ public static class LevelKit
         gs.Roundness = 0.18f;
         gs.Size = new Vector2(0.92f, 0.62f);
         gs.Pivot = new Vector2(0, 0.5f); // waves from the pole
-        gs.Color = Color.Lerp(Palette.Of(color), Palette.Ink, CheckpointScript.WaitingDim); // lit when reached
+        gs.Color = Color.Lerp(lit, Palette.Ink, CheckpointScript.WaitingDim); // lit when reached
         gs.Pattern = Palette.PatternOf(color);
         gs.PatternScale = 0.3f;
         gs.Highlight = 0.8f;
@@ -273,7 +276,7 @@ public static class LevelKit
         sparkle.RateOverTime = 0;
         sparkle.Bursts.Add(new ParticleBurst(0, 24));
         sparkle.Offset = new Vector2(0.5f, CheckpointScript.RaisedY);
-        sparkle.StartColor = Palette.Of(color);
+        sparkle.StartColor = lit;
         sparkle.StartLifetime = new(0.4f, 0.8f);
         sparkle.StartSpeed = new(2f, 5f);
         sparkle.StartSize = new(0.1f, 0.22f);
@@ -285,7 +288,7 @@ public static class LevelKit
         var cp = o.Add<CheckpointScript>();
         cp.sprite = gs;
         cp.glow = glowSprite;
-        cp.litColor = Palette.Of(color);
+        cp.litColor = lit;
         cp.forzarColor = color;
         cp.audioTime = audioTime;
         cp.borderlineSpeed = borderlineSpeed;
@@ -329,7 +332,8 @@ public static class LevelKit
                 s.Order = DrawOrder.Level + 6;
             }
         var confetti = finish.Add<FinishBurst>();
-        var colours = new[] { Palette.White, Palette.Red, Palette.Blue, Palette.Yellow };
+        var shown = PalettePresets.For(scene.Engine);
+        var colours = new[] { Palette.White, shown.Red, shown.Blue, shown.Yellow };
         for (int i = 0; i < colours.Length; i++)
         {
             var e = scene.CreateObject("Confetti", finish).Add<ParticleEmitter>();

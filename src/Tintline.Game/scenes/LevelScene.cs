@@ -230,7 +230,7 @@ public static class LevelScene
         Ui.TopStripe(done.Object);
         var doneTitle = Ui.Text(done.Object, "Title", "", 62, Color.FromHex("#5CE1A6"), TextAlign.Center);
         doneTitle.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(680, 86));
-        var doneBest = Ui.Text(done.Object, "NewBest", "", 38, Palette.Yellow, TextAlign.Center);
+        var doneBest = Ui.Text(done.Object, "NewBest", "", 38, PalettePresets.For(overlay.Engine).Yellow, TextAlign.Center);
         doneBest.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(680, 56));
         var doneStats = Ui.Text(done.Object, "Stats", "", 38, Palette.White, TextAlign.Center);
         doneStats.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(680, 64));

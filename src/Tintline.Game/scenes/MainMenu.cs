@@ -82,7 +82,8 @@ public static class MainMenu
             var block = scene.CreateObject($"Block {color}", stage);
             block.LocalPosition = new Vector2(x + width / 2, -0.6f);
             var s = block.Add<Sprite>();
-            Palette.StyleSurface(s, color, new Vector2(width - 0.08f, 1.2f));
+            Palette.StyleSurface(s, color, new Vector2(width - 0.08f, 1.2f), PalettePresets.For(scene.Engine));
+            block.Add<PaletteSwatch>().colour = color;
             x += width;
         }
         var runner = scene.CreateObject("Runner", stage);
@@ -240,6 +241,8 @@ public static class MainMenu
         patterns.Object.Add<UiLayoutElement>().preferredHeight = 64;
         patterns.ValueChanged += on => ColourPatterns.Set(menu.Engine, on);
 
+        PaletteChoice(body.Object, menu);
+
         var row = Ui.Rect(body.Object, "Buttons");
         row.Object.Add<UiLayoutElement>().preferredHeight = 80;
         var reset = Button(row.Object, "Reset_Button", "options_reset", UiButtonStyle.Danger, 30);
@@ -252,6 +255,19 @@ public static class MainMenu
             unlock.Clicked += menu.Button_UnlockAll;
         }
         return screen;
+    }
+
+    /// <summary>The palette presets on one row: the name at the left, the choice at the right.</summary>
+    static void PaletteChoice(SceneObject parent, MainMenuScript menu)
+    {
+        var row = Ui.Rect(parent, "PaletteRow");
+        row.Object.Add<UiLayoutElement>().preferredHeight = 60;
+        var head = Label(row.Object, "PaletteLabel", "options_palette", UiTheme.BodySize, UiTheme.TextMain);
+        head.wrap = false;
+        var headRect = head.GetComponent<UiRect>()!.Stretch();
+        headRect.anchorMax = new Vector2(0.45f, 1);
+        var dropdown = PaletteDropdown.Build(row.Object, menu.Engine);
+        dropdown.GetComponent<UiRect>()!.Stretch().anchorMin = new Vector2(0.45f, 0);
     }
 
     static UiSlider SliderRow(SceneObject parent, string name, string key)

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Tintline.Engine.UI;
+using Tintline.Game.Menus;
 using PlayerColor = Tintline.Game.Player.ControlPersonaje.PlayerColor;
 
 namespace Tintline.Game.Scenes;
 
-/// <summary>The game's palette and the look of its surfaces.</summary>
+/// <summary>The game's palette and the look of its surfaces. Red, blue and yellow here are the default preset's; a scene
+/// shows the player's choice through <see cref="PalettePresets.For"/>.</summary>
 public static class Palette
 {
     public static readonly Color White = Color.FromHex("#F2F3F8");
@@ -36,10 +38,10 @@ public static class Palette
         _ => Pattern.None,
     };
 
-    /// <summary>Gives a surface sprite its colour, pattern and edge.</summary>
-    public static void StyleSurface(Sprite s, PlayerColor c, Vector2 size)
+    /// <summary>Gives a surface sprite its colour in <paramref name="colours"/>, pattern and edge.</summary>
+    public static void StyleSurface(Sprite s, PlayerColor c, Vector2 size, PaletteColours colours)
     {
-        var color = Of(c);
+        var color = colours.Of(c);
         s.Shape = SpriteShape.RoundedRectangle;
         s.Roundness = Math.Min(0.5f, 0.12f / Math.Max(0.01f, Math.Min(size.X, size.Y)) * 2f);
         s.Size = size;
