@@ -208,7 +208,8 @@ public static class MainMenu
         body.Stretch().anchorMax = new Vector2(0.5f, 1);
         OptionsComfort.Build(panelBody.Object, menu.Engine);
         var list = body.Object.Add<VerticalList>();
-        list.spacing = 10;
+        // Tight enough for the palette row and Reset to stay inside the panel at 720p.
+        list.spacing = 6;
         list.fitHeight = false;
         list.paddingLeft = 40;
         list.paddingRight = 24;
