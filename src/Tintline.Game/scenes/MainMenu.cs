@@ -206,6 +206,7 @@ public static class MainMenu
         var body = Ui.Rect(panelBody.Object, "General");
         body.Stretch().anchorMax = new Vector2(0.5f, 1);
         OptionsComfort.Build(panelBody.Object, menu.Engine);
+        OptionsAssists.Build(panelBody.Object.Parent!, menu.Engine);
         var list = body.Object.Add<VerticalList>();
         list.spacing = 10;
         list.fitHeight = false;
