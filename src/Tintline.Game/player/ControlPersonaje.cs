@@ -69,7 +69,8 @@ public partial class ControlPersonaje : Component
     // Assists, read at the start of the level; off, the jump and the colours work exactly as without them.
     internal bool forgivingJumps;
     internal bool forgivingColours;
-    int airSteps;
+    // A character that starts in the air never ran off an edge.
+    int airSteps = Assists.CoyoteSteps + 1;
     int bufferSteps;
     internal GradientAlphaKey[] alphaKey;
     internal GradientColorKey[] colorKey;
@@ -447,7 +448,7 @@ public partial class ControlPersonaje : Component
         jumpPressed = false;
         pressUnseen = false;
         releaseAfterJump = false;
-        airSteps = 0;
+        airSteps = Assists.CoyoteSteps + 1;
         bufferSteps = 0;
         dying = false;
         trail.Enabled = true;
