@@ -205,7 +205,7 @@ internal sealed class LevelRig
         finish 40 0
         """;
 
-    public readonly GameWorld W = new();
+    public readonly GameWorld W;
     public readonly LevelFile Level;
     public IntroSequence Intro = null!;
     public ControlPersonaje Player = null!;
@@ -213,8 +213,9 @@ internal sealed class LevelRig
     public double Started;
 
     /// <param name="number">The level the rig's course plays as (3 unless told).</param>
-    public LevelRig(int number = 3)
+    public LevelRig(int number = 3, MemorySettings? settings = null)
     {
+        W = new GameWorld(settings);
         Level = LevelFile.Parse(Text.Replace("level: 3", $"level: {number}", StringComparison.Ordinal), "rig.level", _ => 0.5);
         LocalizationManager.instance = null;
         W.Engine.Scenes.Register("Menu", _ => { });

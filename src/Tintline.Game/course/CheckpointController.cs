@@ -91,7 +91,7 @@ public class CheckpointController : Component
         if (savedAudioTime > 0) StartSequence(AudioFadeIn());
         else
         {
-            audioSource.pitch = 1;
+            audioSource.pitch = Assists.Speed(Engine);
             audioSource.volume = audioVolume;
         }
         player.Position = new Vector2(savedPosition.X, savedPosition.Y);
@@ -104,14 +104,15 @@ public class CheckpointController : Component
     IEnumerator AudioFadeIn()
     {
         float fadeInTime = 1, rate = 0;
+        float speed = Assists.Speed(Engine);
         while (rate < 1)
         {
             rate = Math.Clamp(rate + Time.DeltaTime / fadeInTime, 0, fadeInTime);
             audioSource.volume = audioVolume * Math.Min(1, rate * 1.5f);
-            audioSource.pitch = Math.Min(1, rate * 1.5f);
+            audioSource.pitch = Math.Min(1, rate * 1.5f) * speed;
             yield return Wait.EndOfFrame;
         }
-        audioSource.pitch = 1;
+        audioSource.pitch = speed;
         audioSource.volume = audioVolume;
     }
 }

@@ -3,7 +3,7 @@ using Tintline.Engine.UI;
 
 namespace Tintline.Game.Course;
 
-/// <summary>The finish: stops the character, records the run, marks the level completed, may ask for a rating, back to the menu.</summary>
+/// <summary>The finish: stops the character, records the run (unless assisted), marks the level completed, may ask for a rating, back to the menu.</summary>
 public class FinalFlag : Component
 {
     public int thisLevel;
@@ -38,7 +38,14 @@ public class FinalFlag : Component
     IEnumerator FinalSequence()
     {
         var score = ScoreManager.Instance!;
-        newBest = score.KeepRecord(thisLevel);
+        // An assisted run opens the next level like any other, but is kept off the records and the boards.
+        bool assisted = Assists.AnyOn(Engine);
+        if (assisted)
+        {
+            score.levelTime = score.CalculatedTime();
+            Log.Info($"Level {thisLevel} finished with assists: no record is kept or reported.");
+        }
+        else newBest = score.KeepRecord(thisLevel);
         recorded = true;
         var save = SaveManager.Instance!;
         // A bonus level has no card: its entry is recorded, but it opens none of the cards before it.
@@ -50,7 +57,7 @@ public class FinalFlag : Component
         // The record reaches the disk now, not at the host's next periodic save: a game killed or logged out
         // right after the flag keeps it.
         SaveSettingsNow();
-        score.ReportRecord(thisLevel);
+        if (!assisted) score.ReportRecord(thisLevel);
         yield return Wait.Seconds(1);
         var languages = LocalizationManager.instance;
         if (languages != null && languages.MayShowRatingRequest())

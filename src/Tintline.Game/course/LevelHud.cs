@@ -29,6 +29,8 @@ public class LevelHud : Component
     public UiImage markerImage = null!;
     /// <summary>What leaves the screen at the finish.</summary>
     public readonly List<UiRect> slideAway = new();
+    /// <summary>Shown while any assist is on.</summary>
+    public SceneObject? assistMark;
     public SceneObject finishPanel = null!;
     public UiText finishTitle = null!;
     public UiText finishBest = null!;
@@ -67,6 +69,7 @@ public class LevelHud : Component
         deathsSize = deaths.fontSize;
         deathsColor = deaths.color;
         foreach (var r in slideAway) slideFrom.Add(r.AnchoredPosition);
+        assistMark?.SetActive(Assists.AnyOn(Engine));
     }
 
     protected override void OnLateFrame()

@@ -84,7 +84,8 @@ public class PauseScript : Component
     {
         if (GameIsPaused) Log.Info("Level resumed.");
         pauseMenuUI.SetActive(false);
-        Engine.Time.TimeScale = prevTimeScale;
+        // Only a pause's own scale comes back: a slowed level keeps its speed through a stray Resume.
+        if (GameIsPaused) Engine.Time.TimeScale = prevTimeScale;
         GameIsPaused = false;
         audioSource.UnPause();
     }

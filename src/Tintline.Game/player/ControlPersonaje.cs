@@ -66,6 +66,12 @@ public partial class ControlPersonaje : Component
     int floorLayer;
     bool jumpSounded;
     internal Sequence? trailCor;
+    // Assists, read at the start of the level; off, the jump and the colours work exactly as without them.
+    internal bool forgivingJumps;
+    internal bool forgivingColours;
+    // A character that starts in the air never ran off an edge.
+    int airSteps = Assists.CoyoteSteps + 1;
+    int bufferSteps;
     internal GradientAlphaKey[] alphaKey;
     internal GradientColorKey[] colorKey;
 
@@ -85,6 +91,8 @@ public partial class ControlPersonaje : Component
         ColorChange(PlayerColor.White);
         floorLayer = Engine.Get<PhysicsWorld2D>().Layers.Mask("Floor").Value;
         aSource.volume = Engine.Settings.GetFloat("EffectsVolume", 0.5f);
+        forgivingJumps = Assists.ForgivingJumps(Engine);
+        forgivingColours = Assists.ForgivingColours(Engine);
     }
 
     protected override void OnFrame()
@@ -104,6 +112,7 @@ public partial class ControlPersonaje : Component
     protected override void OnPhysicsStep()
     {
         if (dying) return;
+        if (forgivingJumps) ForgivingJump();
         Jump();
         if (!stopMoving) Movement();
     }
@@ -131,6 +140,7 @@ public partial class ControlPersonaje : Component
         if (!jumpPressed || !touching) return;
         if (grounded && !walled && walljumpDelay <= 0)
         {
+            bufferSteps = 0;
             anim.SetTrigger("Jump");
             body.Velocity = new Vector2(body.Velocity.X, jumpPower);
             JumpSound();
@@ -139,10 +149,36 @@ public partial class ControlPersonaje : Component
         {
             // Re-applied every step of a climb: the character holds the wall (no push away from it, which broke
             // the contact every few frames), and the pose and the sound start once per jump.
+            bufferSteps = 0;
             if (walljumpDelay <= 0 || !jumpSounded) anim.SetTrigger("JumpVer");
             body.Velocity = new Vector2(0, verticalUpForce);
             walljumpDelay = verticalNoGravTime;
             JumpSound();
+        }
+    }
+
+    // The jumps the plain game misses: pressed a few steps after running off an edge (still falling, not rising
+    // from a jump), or tapped a few steps before landing, which hops on landing as a tap on the ground would.
+    void ForgivingJump()
+    {
+        bool onGround = touching && grounded;
+        airSteps = onGround ? 0 : airSteps + 1;
+        if (bufferSteps > 0) bufferSteps--;
+        if (walled || walljumpDelay > 0) return;
+        bool wanted = jumpPressed || bufferSteps > 0;
+        bool coyote = wanted && !onGround && airSteps <= Assists.CoyoteSteps && body.Velocity.Y <= 0;
+        bool buffered = !jumpPressed && onGround && bufferSteps > 0;
+        if (!coyote && !buffered) return;
+        bufferSteps = 0;
+        airSteps = Assists.CoyoteSteps + 1;
+        anim.SetTrigger("Jump");
+        body.Velocity = new Vector2(body.Velocity.X, jumpPower);
+        JumpSound();
+        // Let go already: the short hop of a tap.
+        if (!jumpPressed)
+        {
+            usedCancelJump = false;
+            CancelJump();
         }
     }
 
@@ -171,6 +207,7 @@ public partial class ControlPersonaje : Component
         jumpPressed = true;
         pressUnseen = true;
         releaseAfterJump = false;
+        if (forgivingJumps) bufferSteps = Assists.BufferSteps;
     }
 
     public void ActionUp()
@@ -348,7 +385,7 @@ public partial class ControlPersonaje : Component
         foreach (var o in touchingList)
         {
             var c = o.GetComponent<FloorSetColor>()!.color;
-            if (Kills(c, currentColor))
+            if (Kills(c, currentColor) && !(forgivingColours && c != PlayerColor.Black))
             {
                 KillPlayer();
                 return;
@@ -382,13 +419,14 @@ public partial class ControlPersonaje : Component
         body.Velocity = Vector2.Zero;
         float rate = 0;
         float vol = audioSource.volume;
+        float songSpeed = Assists.Speed(Engine);
         var col = sprite.Color;
         while (rate < 1)
         {
             rate += Time.DeltaTime / CharacterTuning.DeathFadeSeconds;
             float r = Math.Clamp(rate, 0f, 1f);
             audioSource.volume = Lerp(vol, 0, r);
-            audioSource.pitch = Lerp(1, 0, r);
+            audioSource.pitch = Lerp(songSpeed, 0, r);
             sprite.Color = Color.Lerp(col, DeadGrey, r);
             face.Fade(r);
             yield return Wait.EndOfFrame;
@@ -410,6 +448,8 @@ public partial class ControlPersonaje : Component
         jumpPressed = false;
         pressUnseen = false;
         releaseAfterJump = false;
+        airSteps = Assists.CoyoteSteps + 1;
+        bufferSteps = 0;
         dying = false;
         trail.Enabled = true;
         face.Show(false);

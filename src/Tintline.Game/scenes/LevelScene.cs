@@ -75,6 +75,7 @@ public static class LevelScene
         var music = musicObj.Add<SoundSource>();
         musicObj.Add<SongClip>().Use(music, run.Song != null ? Task.FromResult(run.Song) : SongLoader.LoadWithScene(scene, level.Song));
         musicObj.Add<MusicAudioSource>().audioSource = music;
+        musicObj.Add<GameSpeed>();
 
         var theme = LevelTheme.Of(level.Theme);
         var course = scene.CreateObject("Course");
@@ -210,6 +211,15 @@ public static class LevelScene
         deaths.wrap = false;
         deaths.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(22, -62), new Vector2(600, 44));
 
+        // Under the title while any assist is on: this run sets no record.
+        var assist = Ui.Panel(overlay, "AssistMark", Palette.Ink.WithAlpha(0.6f), 16);
+        assist.raycastTarget = false;
+        var assistRect = assist.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(34, -148), new Vector2(170, 40));
+        var assistText = Ui.Text(assist.Object, "Text", "", 24, Palette.Yellow, TextAlign.Center);
+        assistText.wrap = false;
+        assistText.Object.GetComponent<UiRect>()!.Stretch();
+        LocalizedText.On(assistText, "hud_assists");
+
         var track = Ui.Image(overlay, "ProgressBar", Palette.Ink.WithAlpha(0.6f), 9);
         track.outlineWidth = 2;
         track.outlineColor = Color.White.WithAlpha(0.25f);
@@ -248,6 +258,8 @@ public static class LevelScene
         hud.deaths = deaths;
         hud.slideAway.Add(backingRect);
         hud.slideAway.Add(trackRect);
+        hud.slideAway.Add(assistRect);
+        hud.assistMark = assist.Object;
         hud.fill = fillRect;
         hud.marker = knobRect;
         hud.marker.Object.GetComponent<UiImage>()!.color = Palette.White;

@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Numerics;
+using Tintline.Engine.UI;
+
+namespace Tintline.Game.Scenes;
+
+/// <summary>
+/// The assists, on a panel of their own over the options (the options have no room left): game speed,
+/// forgiving jumps and forgiving colours, and the line saying such runs set no records. Each row stores its
+/// choice at once; a level reads them when it starts.
+/// </summary>
+public static class OptionsAssists
+{
+    /// <summary>Builds the panel over <paramref name="panel"/>, hidden, and the button that opens it.</summary>
+    public static SceneObject Build(SceneObject panel, GameEngine engine)
+    {
+        var open = Ui.Button(panel, "Assists_Button", "", UiButtonStyle.Secondary, 30);
+        LocalizedText.On(open.GetComponentInChildren<UiText>(true)!, "options_assists");
+        open.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-288, -44), new Vector2(220, 72));
+
+        var screen = Ui.Panel(panel, "AssistScreen", UiTheme.Panel, 28);
+        screen.Object.GetComponent<UiRect>()!.Stretch();
+        Ui.TopStripe(screen.Object);
+        var heading = LocalizedText.On(Ui.Text(screen.Object, "Heading", "", UiTheme.TitleSize, UiTheme.White, TextAlign.Left), "options_assists");
+        heading.wrap = false;
+        heading.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -44), new Vector2(900, 76));
+        var back = Ui.Button(screen.Object, "Back_Button", "", UiButtonStyle.Secondary, 30);
+        LocalizedText.On(back.GetComponentInChildren<UiText>(true)!, "menu_back");
+        back.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-48, -44), new Vector2(220, 72));
+        void Close() => screen.Object.SetActive(false);
+        back.Clicked += Close;
+        screen.Object.Add<UiModalScope>().cancel = Close;
+        open.Clicked += () => screen.Object.SetActive(true);
+
+        var body = Ui.Rect(screen.Object, "Body");
+        body.Stretch(48, 44, 48, 150);
+        body.anchorMax = new Vector2(0.5f, 1);
+        var list = body.Object.Add<VerticalList>();
+        list.spacing = 10;
+        list.fitHeight = false;
+        list.paddingLeft = 40;
+        list.paddingRight = 24;
+
+        var speedHead = LocalizedText.On(Ui.Text(body.Object, "SpeedLabel", "", UiTheme.BodySize, UiTheme.TextMain, TextAlign.Left), "options_game_speed");
+        speedHead.wrap = false;
+        speedHead.Object.Add<UiLayoutElement>().preferredHeight = 40;
+        var speeds = Assists.Speeds.Select(p => p.ToString(CultureInfo.InvariantCulture) + " %");
+        var speed = Ui.Dropdown(body.Object, "SpeedDropdown", speeds, Array.IndexOf(Assists.Speeds, Assists.SpeedPercent(engine)));
+        speed.Object.Add<UiLayoutElement>().preferredHeight = 70;
+        speed.defaultFocus = true;
+        speed.ValueChanged += i => Assists.SetSpeedPercent(engine, Assists.Speeds[i]);
+
+        var jumps = Switch(body.Object, "JumpsToggle", "options_forgiving_jumps", Assists.ForgivingJumps(engine));
+        jumps.ValueChanged += on => Assists.SetForgivingJumps(engine, on);
+        var colours = Switch(body.Object, "ColoursToggle", "options_forgiving_colours", Assists.ForgivingColours(engine));
+        colours.ValueChanged += on => Assists.SetForgivingColours(engine, on);
+
+        var note = LocalizedText.On(Ui.Text(body.Object, "NoRecordsNote", "", UiTheme.BodySize - 4, UiTheme.TextSoft, TextAlign.Left), "options_assists_note");
+        note.Object.Add<UiLayoutElement>().preferredHeight = 100;
+
+        screen.Object.SetActive(false);
+        return screen.Object;
+    }
+
+    static UiToggle Switch(SceneObject parent, string name, string key, bool on)
+    {
+        var t = Ui.Toggle(parent, name, "", on);
+        LocalizedText.On(t.GetComponentInChildren<UiText>(true)!, key);
+        t.Object.Add<UiLayoutElement>().preferredHeight = 64;
+        return t;
+    }
+}
