@@ -12,7 +12,8 @@ public class CursorInPlay : Component
     Vector2? lastPointer;
     bool moved;
 
-    protected override void OnFrame()
+    // Late, so a pause taken this frame already shows it.
+    protected override void OnLateFrame()
     {
         var input = Input;
         if (lastPointer is { } last && input.PointerPosition != last) moved = true;
