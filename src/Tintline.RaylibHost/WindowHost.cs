@@ -119,6 +119,11 @@ public sealed class WindowHost
                 double dt = options.FixedFrameTime ?? now - last;
                 last = now;
                 engine.Frame(dt);
+                if (device.CursorVisible == Raylib.IsCursorHidden())
+                {
+                    if (device.CursorVisible) Raylib.ShowCursor();
+                    else Raylib.HideCursor();
+                }
 
                 if (engine.Settings.IsDirty && now - lastSave >= 1.0)
                 {

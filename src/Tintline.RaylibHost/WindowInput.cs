@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Tintline.RaylibHost;
 
-/// <summary>Reads the window's keyboard, mouse and first gamepad into the engine's input state.</summary>
+/// <summary>Reads the window's keyboard, mouse and the first gamepad present into the engine's input state.</summary>
 public sealed class WindowInput : IInputSource
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
@@ -42,8 +42,11 @@ public sealed class WindowInput : IInputSource
         ReadKeys(state, rk => Raylib.IsKeyDown(rk), pressedKeys);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) state.AddTypedText(char.ConvertFromUtf32(c));
-        if (Raylib.IsGamepadAvailable(0))
-            foreach (var (key, button) in Pad) state.SetKey(key, Raylib.IsGamepadButtonDown(0, button));
+        // Whichever pad is present now, so one plugged in mid-game plays at once; unplugged, its buttons let go.
+        int pad = FirstPad(i => Raylib.IsGamepadAvailable(i));
+        foreach (var (key, button) in Pad) state.SetKey(key, pad >= 0 && Raylib.IsGamepadButtonDown(pad, button));
+        state.SetKey(Key.PadRightTrigger, pad >= 0 && TriggerDown(
+            Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger)));
 
         var m = Raylib.GetMousePosition();
         var scale = Raylib.GetWindowScaleDPI();
@@ -65,6 +68,19 @@ public sealed class WindowInput : IInputSource
     }
 
     bool pendingRelease;
+
+    /// <summary>The lowest pad index that is connected, or -1.</summary>
+    internal static int FirstPad(Func<int, bool> available)
+    {
+        for (int i = 0; i < 4; i++) if (available(i)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Some pads report the trigger as a button, others only as an axis from -1 (rest) to 1 (full); half way counts.
+    /// A pad that leaves the axis at 0 until first touched does not count as pressed.
+    /// </summary>
+    internal static bool TriggerDown(bool asButton, float axis) => asButton || axis > 0.5f;
 
     /// <summary>
     /// The keyboard into the input state: whether each key is down now, and the keys pressed since the last poll.

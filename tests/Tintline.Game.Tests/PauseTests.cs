@@ -54,6 +54,61 @@ public class PauseTests
     }
 
     [Fact]
+    public void The_pad_s_start_pauses_its_south_button_resumes_and_no_pad_press_in_the_menu_reaches_the_character()
+    {
+        var (w, pause, keys) = Course();
+        var player = w.Engine.FindComponent<ControlPersonaje>()!;
+        var colour = player.currentColor;
+        long at = Now(w) + 1;
+        keys.Tap(at, Key.PadStart).Tap(at + 5, Key.PadB).Tap(at + 6, Key.PadX).Tap(at + 10, Key.PadA).Tap(at + 20, Key.PadStart).Tap(at + 30, Key.PadStart);
+        w.Frames(1);
+        Assert.True(PauseScript.GameIsPaused);
+        Assert.True(pause.pauseMenuUI.ActiveInHierarchy);
+        Assert.Equal("Resume", w.Engine.Get<UiSystem>().Focused?.Object.Name);
+        w.Frames(9);
+        Assert.Equal(colour, player.currentColor);
+        Assert.True(PauseScript.GameIsPaused);
+        w.Frames(1);
+        Assert.False(PauseScript.GameIsPaused);
+        Assert.False(player.jumpPressed);
+        w.Frames(10);
+        Assert.True(PauseScript.GameIsPaused);
+        w.Frames(10);
+        Assert.False(PauseScript.GameIsPaused);
+        Assert.Equal(colour, player.currentColor);
+    }
+
+    [Fact]
+    public void The_cursor_hides_in_play_shows_on_pause_after_a_mouse_move_and_in_the_menu()
+    {
+        var (w, pause, keys) = Course();
+        var device = w.Engine.Device;
+        Assert.False(device.CursorVisible);
+        long at = Now(w) + 1;
+        keys.Tap(at, Key.Escape).Tap(at + 5, Key.Escape)
+            .At(at + 10, s => s.MovePointer(new System.Numerics.Vector2(300, 200))).Tap(at + 15, Key.PadA);
+        w.Frames(1);
+        Assert.True(device.CursorVisible);
+        w.Frames(5);
+        Assert.False(device.CursorVisible);
+        w.Frames(5);
+        Assert.True(device.CursorVisible);
+        w.Frames(5);
+        Assert.False(device.CursorVisible);
+        // The pointer on the on-screen controls keeps it.
+        InputDeviceWatch.Use(w.Engine, InputDevice.Pointer);
+        w.Frames(1);
+        Assert.True(device.CursorVisible);
+        InputDeviceWatch.Use(w.Engine, InputDevice.Keyboard);
+        w.Frames(1);
+        Assert.False(device.CursorVisible);
+        pause.MenuButton();
+        Assert.True(w.Host.RunUntil(() => w.Engine.Scenes.ActiveIndex == 0, 600));
+        w.Frames(2);
+        Assert.True(device.CursorVisible);
+    }
+
+    [Fact]
     public void Losing_focus_pauses_through_the_pause_menu_and_coming_back_leaves_it_paused_with_the_time_left_out()
     {
         var (w, pause, keys) = Course();

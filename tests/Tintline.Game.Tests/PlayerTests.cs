@@ -536,9 +536,14 @@ public class ControlBindingTests
         Assert.Equal((frames[0].Frame, ControlOp.ActionDown), frames[0]);
         Assert.Equal((frames[0].Frame, ControlOp.ActionUp), frames[1]);
 
-        var runs = new[] { ("Space", space), ("W", TapRun(Key.W)), ("Up", TapRun(Key.Up)), ("replay", TapRun(null, space.Recorded)) };
+        var runs = new[]
+        {
+            ("Space", space), ("W", TapRun(Key.W)), ("Up", TapRun(Key.Up)), ("replay", TapRun(null, space.Recorded)),
+            ("PadA", TapRun(Key.PadA)), ("PadRightTrigger", TapRun(Key.PadRightTrigger)),
+        };
         foreach (var (name, run) in runs)
         {
+            if (name != "replay") Assert.Equal(space.Recorded.Format(), run.Recorded.Format());
             Assert.True(run.Takeoffs == 1, $"{name}: {run.Takeoffs} jumps");
             Assert.False(run.StillPressed, name);
             // Cut by the release: well below a held jump's 2.3 units.
@@ -547,6 +552,60 @@ public class ControlBindingTests
         }
     }
 
+    /// <summary>The character's heights frame by frame along a wall, with the jump held from frame 20 to 140, and what was recorded.</summary>
+    static (List<float> Heights, string Recorded) HeldClimb(Key key, Key? alsoHeld = null)
+    {
+        var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: [Floor("Ground", -20, 400), ("Wall", 6, 8, -4, 30, PlayerColor.White)]);
+        var controls = rig.Engine.CreateObject("Controls").Add<PlayerControls>();
+        controls.player = rig.Player;
+        controls.record = new InputTrack();
+        long f = rig.Engine.Time.FrameCount;
+        var input = new ScriptedInput().Press(f + 20, key).Release(f + 140, key);
+        // A second jump button held over the first's release keeps the jump held until it lets go too.
+        if (alsoHeld is Key k) input.Press(f + 30, k).Release(f + 150, k);
+        rig.Engine.Systems.Install<IInputSource>(input);
+        var heights = new List<float>();
+        for (int i = 0; i < 200; i++)
+        {
+            rig.Frames(1);
+            heights.Add(rig.Player.Object.Position.Y);
+        }
+        return (heights, controls.record.Format());
+    }
+
+    [Fact]
+    public void A_held_pad_jump_climbs_the_wall_exactly_as_a_held_Space()
+    {
+        var space = HeldClimb(Key.Space);
+        Assert.True(space.Heights.Max() > 4, "the held jump does not climb");
+        foreach (var (key, also) in new (Key, Key?)[] { (Key.PadA, null), (Key.PadRightTrigger, null) })
+        {
+            var pad = HeldClimb(key, also);
+            Assert.Equal(space.Recorded, pad.Recorded);
+            Assert.Equal(space.Heights, pad.Heights);
+        }
+        var both = HeldClimb(Key.PadA, Key.PadRightTrigger);
+        Assert.Equal(HeldClimb(Key.Space, Key.W).Recorded, both.Recorded);
+    }
+
+    [Theory]
+    [InlineData(Key.PadX, PlayerColor.Red)]
+    [InlineData(Key.PadY, PlayerColor.Blue)]
+    [InlineData(Key.PadB, PlayerColor.Yellow)]
+    public void The_pad_s_west_north_and_east_buttons_pick_the_colours_of_J_K_L_and_mark_the_pad_in_use(Key button, PlayerColor colour)
+    {
+        var rig = new PlayerRig(new Vector2(0, 0.5f), surfaces: Floor("Ground", -20, 200));
+        var controls = rig.Engine.CreateObject("Controls").Add<PlayerControls>();
+        controls.player = rig.Player;
+        controls.Object.Add<InputDeviceWatch>();
+        controls.record = new InputTrack();
+        rig.Engine.Systems.Install<IInputSource>(new ScriptedInput().Tap(rig.Engine.Time.FrameCount + 2, button));
+        Assert.Equal(InputDevice.Keyboard, InputDeviceWatch.Last(rig.Engine));
+        rig.Frames(4);
+        Assert.Equal(colour, rig.Player.currentColor);
+        Assert.Equal(InputDevice.Pad, InputDeviceWatch.Last(rig.Engine));
+        Assert.Equal($"ButtonPress_{colour}", Assert.Single(controls.record.Events).Op.ToString());
+    }
 
     [Fact]
     public void Keys_and_the_on_screen_jump_control_press_and_release_the_jump()

@@ -100,6 +100,9 @@ public sealed class Device
         DisplayChanged?.Invoke();
     }
 
+    /// <summary>Whether the mouse cursor shows over the window; the game hides it during play, the window host follows it.</summary>
+    public bool CursorVisible { get; set; } = true;
+
     /// <summary>Whether the player is with the game: the window has the keyboard and is not minimised.</summary>
     public bool Focused { get; private set; } = true;
 

@@ -12,6 +12,7 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     // Gamepad buttons are keys too, so that menus and controls read one kind of input.
     PadA, PadB, PadX, PadY, PadUp, PadDown, PadLeft, PadRight, PadStart, PadSelect,
+    PadRightTrigger,
 }
 
 /// <summary>

@@ -223,6 +223,9 @@ public sealed class UiSystem
         {
             ShowFocus = true;
             Focused.Submit();
+            // The pad's south button also jumps: the answer to a menu must not reach the level behind it.
+            input.Consume(Key.Enter);
+            input.Consume(Key.PadA);
         }
     }
 

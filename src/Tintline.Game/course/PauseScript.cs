@@ -46,11 +46,11 @@ public class PauseScript : Component
         if (GameIsPaused) awayUnpaused = false;
     }
 
-    // Frame updates go on at time scale 0, so Escape also resumes.
+    // Frame updates go on at time scale 0, so Escape (or the pad's start) also resumes.
     protected override void OnFrame()
     {
         PauseForAway();
-        if (Input.WentDown(Key.Escape) && !OtherDialogOnTop()) PauseButton();
+        if ((Input.WentDown(Key.Escape) || Input.WentDown(Key.PadStart)) && !OtherDialogOnTop()) PauseButton();
     }
 
     // Escape belongs to a dialog above the level (the rating request, a services screen): it closes that one.
@@ -76,6 +76,9 @@ public class PauseScript : Component
         prevTimeScale = Time.TimeScale;
         Engine.Time.TimeScale = 0;
         GameIsPaused = true;
+        // Resume has the focus, so Enter or the pad's south button answers the menu at once.
+        var ui = Engine.Get<UiSystem>();
+        ui.SetFocus(pauseMenuUI.GetComponentsInChildren<UiSelectable>().FirstOrDefault(s => s.defaultFocus), ui.ShowFocus);
         Log.Info("Level paused.");
         StartSequence(PauseTimer());
     }

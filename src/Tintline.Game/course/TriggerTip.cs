@@ -83,7 +83,7 @@ public class TriggerTip : Component
 
 /// <summary>
 /// A tip's words for a device: "tip_jump_keys" with the keyboard, "tip_jump_touch" with the pointer,
-/// "tip_jump_pad" with a pad (falling back to the keyboard's words, as the pad has no play buttons yet), and the
+/// "tip_jump_pad" with a pad (falling back to the keyboard's words where a tip has none of its own), and the
 /// plain "tip_jump" for a tip that reads the same on every device.
 /// </summary>
 public static class TipText

@@ -9,7 +9,7 @@ public enum InputDevice { Keyboard, Pointer, Pad }
 /// </summary>
 public class InputDeviceWatch : Component
 {
-    static readonly Key[] PadKeys = [Key.PadA, Key.PadB, Key.PadX, Key.PadY, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight, Key.PadStart, Key.PadSelect];
+    static readonly Key[] PadKeys = [Key.PadA, Key.PadB, Key.PadX, Key.PadY, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight, Key.PadStart, Key.PadSelect, Key.PadRightTrigger];
 
     /// <summary>The device of the engine's last press in play; the keyboard until another is used.</summary>
     public static InputDevice Last(GameEngine engine) => GameState.Of(engine).LastInputDevice;

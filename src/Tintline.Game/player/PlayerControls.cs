@@ -2,7 +2,8 @@ namespace Tintline.Game.Player;
 
 /// <summary>
 /// Binds the desktop controls to the character's operations: Space, W and Up jump (press and release),
-/// J K L and 1 2 3 pick red, blue and yellow. With a track to replay, the track drives the character instead.
+/// J K L and 1 2 3 pick red, blue and yellow. On a pad the south button and the right trigger jump, and the
+/// west, north and east buttons pick the colours in the same order, as they sit from left to right. With a track to replay, the track drives the character instead.
 /// </summary>
 public class PlayerControls : Component
 {
@@ -15,6 +16,9 @@ public class PlayerControls : Component
     int next;
 
     static readonly Key[] JumpKeys = [Key.Space, Key.W, Key.Up];
+    static readonly Key[] PadJumpKeys = [Key.PadA, Key.PadRightTrigger];
+    // The pad's jump buttons whose press the character was given: a press the menus took lets go unseen.
+    readonly bool[] padJumpHeld = new bool[2];
 
     /// <summary>Frames since the level started; the first frame of the scene is 0.</summary>
     public long LevelFrame => firstFrame < 0 ? 0 : Time.FrameCount - firstFrame;
@@ -43,6 +47,31 @@ public class PlayerControls : Component
         if (Input.WentDown(Key.J) || Input.WentDown(Key.Digit1)) Apply(ControlOp.ButtonPress_Red);
         if (Input.WentDown(Key.K) || Input.WentDown(Key.Digit2)) Apply(ControlOp.ButtonPress_Blue);
         if (Input.WentDown(Key.L) || Input.WentDown(Key.Digit3)) Apply(ControlOp.ButtonPress_Yellow);
+        PadFrame();
+    }
+
+    // While paused the pad's buttons work the pause menu, so only their releases reach the character.
+    void PadFrame()
+    {
+        bool paused = PauseScript.GameIsPaused;
+        for (int i = 0; i < PadJumpKeys.Length; i++)
+        {
+            if (Input.WentDown(PadJumpKeys[i]) && !paused)
+            {
+                Apply(ControlOp.ActionDown);
+                padJumpHeld[i] = true;
+            }
+        }
+        for (int i = 0; i < PadJumpKeys.Length; i++)
+        {
+            if (!padJumpHeld[i] || Input.IsDown(PadJumpKeys[i])) continue;
+            padJumpHeld[i] = false;
+            if (!padJumpHeld.Contains(true)) Apply(ControlOp.ActionUp);
+        }
+        if (paused) return;
+        if (Input.WentDown(Key.PadX)) Apply(ControlOp.ButtonPress_Red);
+        if (Input.WentDown(Key.PadY)) Apply(ControlOp.ButtonPress_Blue);
+        if (Input.WentDown(Key.PadB)) Apply(ControlOp.ButtonPress_Yellow);
     }
 
     bool AnyDown(Key[] keys)

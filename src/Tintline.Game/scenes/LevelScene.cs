@@ -121,6 +121,7 @@ public static class LevelScene
         controls.record = run.Record;
         controls.driver = run.Driver;
         controls.Object.Add<InputDeviceWatch>();
+        controls.Object.Add<CursorInPlay>();
         // The level's own interface sits in a panel kept inside the screen's safe area.
         var panel = Ui.Rect(overlay.Object, "Panel");
         var safeArea = panel.Object.Add<SafeArea>();

@@ -82,6 +82,7 @@ public static class TestCourse
         controls.replay = replay;
         controls.record = record;
         controls.Object.Add<InputDeviceWatch>();
+        controls.Object.Add<CursorInPlay>();
         TouchControl.BuildControls(scene, controls);
 
         scene.CreateObject("Hud").Add<RunHud>().run = run;
