@@ -47,7 +47,7 @@ public class DeviceTipTests
         var steps = new (Action<long> Press, string Text, float Shown)[]
         {
             (f => input.Pointer(f, new Vector2(640, 400), true).Pointer(f + 2, new Vector2(640, 400), false), "tip_jump_touch", 1),
-            (f => input.Tap(f, Key.PadA), "tip_jump_keys", 0),
+            (f => input.Tap(f, Key.PadA), "tip_jump_pad", 0),
             (f => input.Pointer(f, new Vector2(640, 400), true).Pointer(f + 2, new Vector2(640, 400), false), "tip_jump_touch", 1),
             (f => input.Tap(f, Key.LeftShift), "tip_jump_keys", 0),
         };
