@@ -88,8 +88,8 @@ internal static class CommandLine
           --solve LEVELFILE     search for a track that finishes the level without a death; writes it
                                 beside the level, or reports the furthest point reached
           --developer           show the developer controls: unlock all levels in the options
-          --menu-screen SCREEN  open the main menu on its levels, leaderboards, options or credits
-                                screen (for screenshots)
+          --menu-screen SCREEN  open the main menu on its levels, leaderboards, options, controls
+                                or credits screen (for screenshots)
           --verbose             show every log line on the terminal, not only warnings and errors
                                 (tintline.log keeps them all either way)
           --palette NAME        show this run in palette NAME (default, deuteranopia, protanopia,

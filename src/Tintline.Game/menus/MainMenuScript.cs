@@ -15,7 +15,7 @@ public class MainMenuScript : Component
     public const string EffectsVolumeKey = "EffectsVolume";
     public const float DefaultVolume = 0.5f;
     /// <summary>The screens the menu can be opened on from the command line.</summary>
-    public static readonly string[] Screens = ["levels", "leaderboards", "options", "credits"];
+    public static readonly string[] Screens = ["levels", "leaderboards", "options", "controls", "credits"];
 
     public SceneObject menuScreen = null!;
     public SceneObject levelScreen = null!;
@@ -66,6 +66,10 @@ public class MainMenuScript : Component
             case "levels": Button_Levels(); break;
             case "leaderboards": Button_Leaderboards(); break;
             case "options": Button_Options(); break;
+            case "controls":
+                Button_Options();
+                optionScreen.GetComponentInChildren<ControlsScreen>(true)?.Object.SetActive(true);
+                break;
             case "credits": Button_Credits(); break;
         }
         if (Time.UnscaledTime < 10) StartSequence(FadeSoundRec());

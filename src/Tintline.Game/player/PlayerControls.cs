@@ -1,9 +1,10 @@
 namespace Tintline.Game.Player;
 
 /// <summary>
-/// Binds the desktop controls to the character's operations: Space, W and Up jump (press and release),
-/// J K L and 1 2 3 pick red, blue and yellow. On a pad the south button and the right trigger jump, and the
-/// west, north and east buttons pick the colours in the same order, as they sit from left to right. With a track to replay, the track drives the character instead.
+/// Binds the desktop controls to the character's operations through the player's <see cref="Bindings"/>. By
+/// default Space, W and Up jump (press and release), J K L and 1 2 3 pick red, blue and yellow; on a pad the south
+/// button and the right trigger jump, and the west, north and east buttons pick the colours in the same order, as
+/// they sit from left to right. With a track to replay, the track drives the character instead.
 /// </summary>
 public class PlayerControls : Component
 {
@@ -15,19 +16,34 @@ public class PlayerControls : Component
     long firstFrame = -1;
     int next;
 
-    static readonly Key[] JumpKeys = [Key.Space, Key.W, Key.Up];
-    static readonly Key[] PadJumpKeys = [Key.PadA, Key.PadRightTrigger];
+    /// <summary>The keys in use; read from the stored settings when the level starts unless set before.</summary>
+    public Bindings? bindings;
+    Key[] jumpKeys = [];
+    Key[] padJumpKeys = [];
     // The pad's jump buttons whose press the character was given: a press the menus took lets go unseen.
-    readonly bool[] padJumpHeld = new bool[2];
+    bool[] padJumpHeld = [];
 
     /// <summary>Frames since the level started; the first frame of the scene is 0.</summary>
     public long LevelFrame => firstFrame < 0 ? 0 : Time.FrameCount - firstFrame;
 
-    protected override void OnStart() => firstFrame = Time.FrameCount;
+    protected override void OnStart()
+    {
+        firstFrame = Time.FrameCount;
+        UseBindings();
+    }
+
+    void UseBindings()
+    {
+        bindings ??= Bindings.Load(Engine);
+        jumpKeys = [.. bindings.Keys(BindAction.Jump, false).Where(k => k != Key.None), Bindings.JumpArrow];
+        padJumpKeys = [.. bindings.Keys(BindAction.Jump, true).Where(k => k != Key.None)];
+        padJumpHeld = new bool[padJumpKeys.Length];
+    }
 
     protected override void OnFrame()
     {
         if (firstFrame < 0) firstFrame = Time.FrameCount;
+        if (bindings == null) UseBindings();
         long frame = LevelFrame;
         if (driver != null)
         {
@@ -40,38 +56,48 @@ public class PlayerControls : Component
                 Apply(replay.Events[next++].Op, recordIt: false);
             return;
         }
-        foreach (var k in JumpKeys)
+        foreach (var k in jumpKeys)
             if (Input.WentDown(k)) Apply(ControlOp.ActionDown);
-        foreach (var k in JumpKeys)
-            if (Input.WentUp(k) && !AnyDown(JumpKeys)) Apply(ControlOp.ActionUp);
-        if (Input.WentDown(Key.J) || Input.WentDown(Key.Digit1)) Apply(ControlOp.ButtonPress_Red);
-        if (Input.WentDown(Key.K) || Input.WentDown(Key.Digit2)) Apply(ControlOp.ButtonPress_Blue);
-        if (Input.WentDown(Key.L) || Input.WentDown(Key.Digit3)) Apply(ControlOp.ButtonPress_Yellow);
+        foreach (var k in jumpKeys)
+            if (Input.WentUp(k) && !AnyDown(jumpKeys)) Apply(ControlOp.ActionUp);
+        Colour(BindAction.Red, ControlOp.ButtonPress_Red, false);
+        Colour(BindAction.Blue, ControlOp.ButtonPress_Blue, false);
+        Colour(BindAction.Yellow, ControlOp.ButtonPress_Yellow, false);
         PadFrame();
+    }
+
+    void Colour(BindAction action, ControlOp op, bool padSlots)
+    {
+        foreach (var k in bindings!.Keys(action, padSlots))
+            if (k != Key.None && Input.WentDown(k))
+            {
+                Apply(op);
+                return;
+            }
     }
 
     // While paused the pad's buttons work the pause menu, so only their releases reach the character.
     void PadFrame()
     {
         bool paused = PauseScript.GameIsPaused;
-        for (int i = 0; i < PadJumpKeys.Length; i++)
+        for (int i = 0; i < padJumpKeys.Length; i++)
         {
-            if (Input.WentDown(PadJumpKeys[i]) && !paused)
+            if (Input.WentDown(padJumpKeys[i]) && !paused)
             {
                 Apply(ControlOp.ActionDown);
                 padJumpHeld[i] = true;
             }
         }
-        for (int i = 0; i < PadJumpKeys.Length; i++)
+        for (int i = 0; i < padJumpKeys.Length; i++)
         {
-            if (!padJumpHeld[i] || Input.IsDown(PadJumpKeys[i])) continue;
+            if (!padJumpHeld[i] || Input.IsDown(padJumpKeys[i])) continue;
             padJumpHeld[i] = false;
             if (!padJumpHeld.Contains(true)) Apply(ControlOp.ActionUp);
         }
         if (paused) return;
-        if (Input.WentDown(Key.PadX)) Apply(ControlOp.ButtonPress_Red);
-        if (Input.WentDown(Key.PadY)) Apply(ControlOp.ButtonPress_Blue);
-        if (Input.WentDown(Key.PadB)) Apply(ControlOp.ButtonPress_Yellow);
+        Colour(BindAction.Red, ControlOp.ButtonPress_Red, true);
+        Colour(BindAction.Blue, ControlOp.ButtonPress_Blue, true);
+        Colour(BindAction.Yellow, ControlOp.ButtonPress_Yellow, true);
     }
 
     bool AnyDown(Key[] keys)

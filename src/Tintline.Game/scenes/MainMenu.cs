@@ -208,6 +208,7 @@ public static class MainMenu
         body.Stretch().anchorMax = new Vector2(0.5f, 1);
         OptionsComfort.Build(panelBody.Object, menu.Engine);
         OptionsAssists.Build(panelBody.Object.Parent!, menu.Engine);
+        OptionsControls.Build(panelBody.Object.Parent!, menu.Engine);
         var list = body.Object.Add<VerticalList>();
         // Tight enough for the palette row and Reset to stay inside the panel at 720p.
         list.spacing = 6;
