@@ -44,7 +44,9 @@ public sealed class WindowInput : IInputSource
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) state.AddTypedText(char.ConvertFromUtf32(c));
         // Whichever pad is present now, so one plugged in mid-game plays at once; unplugged, its buttons let go.
         int pad = FirstPad(i => Raylib.IsGamepadAvailable(i));
-        foreach (var (key, button) in Pad) state.SetKey(key, pad >= 0 && Raylib.IsGamepadButtonDown(pad, button));
+        float stickX = pad >= 0 ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) : 0;
+        float stickY = pad >= 0 ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY) : 0;
+        foreach (var (key, button) in Pad) state.SetKey(key, pad >= 0 && (Raylib.IsGamepadButtonDown(pad, button) || StickHolds(key, stickX, stickY)));
         state.SetKey(Key.PadRightTrigger, pad >= 0 && TriggerDown(
             Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger)));
 
@@ -75,6 +77,16 @@ public sealed class WindowInput : IInputSource
         for (int i = 0; i < 4; i++) if (available(i)) return i;
         return -1;
     }
+
+    /// <summary>The left stick pushed well over (past 0.6, y down) holds that way of the d-pad, so it moves menu focus too.</summary>
+    internal static bool StickHolds(Key key, float x, float y) => key switch
+    {
+        Key.PadUp => y < -0.6f,
+        Key.PadDown => y > 0.6f,
+        Key.PadLeft => x < -0.6f,
+        Key.PadRight => x > 0.6f,
+        _ => false,
+    };
 
     /// <summary>
     /// Some pads report the trigger as a button, others only as an axis from -1 (rest) to 1 (full); half way counts.

@@ -19,4 +19,15 @@ public class WindowInputTests
         Assert.True(state.WentDown(Key.J) && state.IsDown(Key.J) && !state.WentUp(Key.J), state.Describe());
         Assert.False(state.WentDown(Key.K));
     }
+
+    [Theory]
+    [InlineData(0f, -0.9f, Key.PadUp, true)]
+    [InlineData(0f, 0.9f, Key.PadDown, true)]
+    [InlineData(-0.9f, 0f, Key.PadLeft, true)]
+    [InlineData(0.9f, 0f, Key.PadRight, true)]
+    [InlineData(0f, -0.4f, Key.PadUp, false)]   // resting slack moves nothing
+    [InlineData(0f, 0.9f, Key.PadUp, false)]
+    [InlineData(0.9f, 0.9f, Key.PadA, false)]   // the stick is no button
+    public void The_left_stick_pushed_over_holds_that_way_of_the_d_pad(float x, float y, Key key, bool holds) =>
+        Assert.Equal(holds, WindowInput.StickHolds(key, x, y));
 }
