@@ -32,6 +32,8 @@ public class DeviceTipTests
         Assert.True(w.Host.RunUntil(() => w.Engine.FindComponent<TriggerTip>() != null, 600));
         var label = w.Engine.FindComponents<UiText>(includeInactive: true).Single(t => t.Object.Name == "TipText");
         var texts = LocalizationManager.instance!.localizedText!;
+        // The worded tips name the bound controls: Space with the keyboard, A with the pad, by default.
+        string Expected(string key) => texts[key].Replace("{jump}", key.EndsWith("_pad", StringComparison.Ordinal) ? "A" : "Space", StringComparison.Ordinal);
         var controls = w.Engine.FindComponents<TouchControl>();
 
         // The borderline's tip stays away while the line is behind the view, though its stretch comes first.
@@ -41,7 +43,7 @@ public class DeviceTipTests
             return label.Enabled;
         }, 60 * 20));
         // A desktop starts with the keyboard: the tip names Space and the controls are not drawn.
-        Assert.Equal(texts["tip_jump_keys"], label.Text);
+        Assert.Equal("Press Space to jump. Hold it to keep jumping.", label.Text);
         Assert.All(controls, c => Assert.Equal(0, c.Shown));
 
         var steps = new (Action<long> Press, string Text, float Shown)[]
@@ -56,7 +58,7 @@ public class DeviceTipTests
             press(w.Engine.Time.FrameCount + 1);
             w.Host.RunFrames(20);
             Assert.True(label.Enabled);
-            Assert.Equal(texts[text], label.Text);
+            Assert.Equal(Expected(text), label.Text);
             Assert.All(controls, c => Assert.Equal(shown, c.Shown));
         }
 
@@ -78,5 +80,21 @@ public class DeviceTipTests
         Assert.True(w.Host.RunUntil(() => w.Engine.FindComponents<TouchControl>().Any(c => !controls.Contains(c)), 600));
         w.Host.RunFrames(1);
         Assert.All(w.Engine.FindComponents<TouchControl>(), c => Assert.Equal(1, c.Shown));
+    }
+
+    /// <summary>A rebound control reads in the tips as the player set it, on the keyboard and on the pad.</summary>
+    [Fact]
+    public void The_worded_tips_name_the_controls_as_bound()
+    {
+        var w = new GameWorld();
+        w.Start(s => LocalizationManager.Create(s));
+        LocalizationManager.instance!.LoadLocalizedText(0); // English
+        var rebound = Bindings.Defaults();
+        Assert.True(rebound.Bind(BindAction.Jump, 0, Key.H).Ok);
+        var loc = LocalizationManager.instance;
+        Assert.Equal("Press H to jump. Hold it to keep jumping.", TipText.For(loc, "tip_jump", InputDevice.Keyboard, rebound));
+        Assert.Equal("Hold A against a wall to climb it.", TipText.For(loc, "tip_climb", InputDevice.Pad, rebound));
+        Assert.EndsWith("switch with J K L.", TipText.For(loc, "tip_colour", InputDevice.Keyboard, rebound));
+        Assert.EndsWith("switch with X Y B.", TipText.For(loc, "tip_colour", InputDevice.Pad, rebound));
     }
 }

@@ -319,7 +319,7 @@ public class LevelStartTests
         Assert.InRange(shown[0], 9.4f, 9.8f);
         Assert.InRange(shown[1], 20.4f, 20.8f);
         // Worded for the keyboard, a desktop's device until the pointer is used.
-        Assert.Equal(LocalizationManager.instance!.GetLocalizedValue("tip_jump_keys"), label.Text);
+        Assert.Equal("Press Space to jump. Hold it to keep jumping.", label.Text);
         Assert.NotEqual("missing_loc", label.Text);
         Assert.False(label.Enabled);
         tip.InvokeOnTriggerLeave(line.Object);

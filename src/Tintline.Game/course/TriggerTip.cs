@@ -67,7 +67,7 @@ public class TriggerTip : Component
     void Show()
     {
         wordedFor = InputDeviceWatch.Last(Engine);
-        text = TipText.For(LocalizationManager.instance, tipLocKey, wordedFor);
+        text = TipText.For(LocalizationManager.instance, tipLocKey, wordedFor, Engine.FindComponent<PlayerControls>()?.bindings);
         textComponent.Text = text;
         textComponent.Enabled = true;
         showing = true;
@@ -88,7 +88,9 @@ public class TriggerTip : Component
 /// </summary>
 public static class TipText
 {
-    public static string For(LocalizationManager? loc, string key, InputDevice device)
+    /// <param name="bindings">the player's controls: "{jump}", "{red}", "{blue}" and "{yellow}" in the words name
+    /// the first key (or pad button, with a pad) bound to each, so a rebound control reads as the player set it</param>
+    public static string For(LocalizationManager? loc, string key, InputDevice device, Bindings? bindings = null)
     {
         if (loc?.localizedText is not { } texts) return key;
         string[] suffixes = device switch
@@ -98,7 +100,19 @@ public static class TipText
             _ => ["_keys"],
         };
         foreach (var s in suffixes)
-            if (texts.TryGetValue(key + s, out var worded)) return worded;
+            if (texts.TryGetValue(key + s, out var worded)) return Named(worded, bindings ?? Bindings.Defaults(), s == "_pad");
         return loc.GetLocalizedValue(key);
+    }
+
+    static string Named(string text, Bindings bindings, bool pad)
+    {
+        foreach (var a in Enum.GetValues<BindAction>())
+        {
+            var token = "{" + a.ToString().ToLowerInvariant() + "}";
+            if (!text.Contains(token, StringComparison.Ordinal)) continue;
+            var bound = bindings.Keys(a, pad).FirstOrDefault(k => k != Key.None);
+            text = text.Replace(token, OptionsControls.KeyName(bound), StringComparison.Ordinal);
+        }
+        return text;
     }
 }
