@@ -37,10 +37,22 @@ public class PadRunTests
 {
     static string LevelFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
-    [Fact]
-    public void Level_one_played_on_the_pad_at_the_track_s_frames_finishes_with_the_track_s_result()
+    /// <summary>
+    /// In every palette, with the window losing the player on the way (the level pauses and waits for Start):
+    /// the same finish, as the paused time does not count.
+    /// </summary>
+    [Theory]
+    [InlineData("default")]
+    [InlineData("deuteranopia")]
+    [InlineData("protanopia")]
+    [InlineData("tritanopia")]
+    [InlineData("high-contrast")]
+    public void Level_one_played_on_the_pad_at_the_track_s_frames_finishes_with_the_track_s_result(string palette)
     {
-        var engine = new GameEngine(new EngineOptions { Log = new Log(new MemoryLogSink()), Settings = new MemorySettings(), Exceptions = ExceptionPolicy.Throw });
+        var settings = new MemorySettings();
+        settings.SetString(PalettePresets.Key, palette);
+        var sink = new MemoryLogSink();
+        var engine = new GameEngine(new EngineOptions { Log = new Log(sink), Settings = settings, Exceptions = ExceptionPolicy.Throw });
         GameSetup.Install(engine).MakeCurrent();
         var input = new QueuedInput();
         engine.Systems.Install<IInputSource>(input);
@@ -50,25 +62,40 @@ public class PadRunTests
         AppConsent.SaveAppConsent(engine, new AppConsent());
         engine.Scenes.Load(1);
         var host = new HeadlessHost(engine);
-        int next = 0;
+        // Level frames count on while paused: the track's presses come that much later.
+        int next = 0, away = 0, paused = 0;
         FinalFlag? flag = null;
         for (int i = 0; i < 60 * 120 && flag is not { finished: true }; i++)
         {
             var controls = engine.FindComponent<PlayerControls>();
-            if (controls != null)
+            // Away for a second at frame 1200 (a jump is held then or not, as the track has it); back, Start resumes.
+            if (controls?.LevelFrame == 1200 && away == 0) { engine.Device.ReportFocus(false); away = 1; }
+            else if (away is > 0 and < 60) away++;
+            else if (away == 60)
+            {
+                engine.Device.ReportFocus(true);
+                Assert.True(PauseScript.GameIsPaused, "coming back leaves the level paused");
+                input.Enqueue(s => s.TapKey(Key.PadStart));
+                away++;
+            }
+            else if (controls != null)
             {
                 // The frame about to run is the level's next one.
                 long frame = controls.LevelFrame + 1;
                 var ops = new List<ControlOp>();
-                while (next < track.Events.Count && track.Events[next].Frame <= frame) ops.Add(track.Events[next++].Op);
+                while (next < track.Events.Count && track.Events[next].Frame + paused <= frame) ops.Add(track.Events[next++].Op);
                 if (ops.Count > 0) input.Enqueue(s => Press(s, ops));
             }
+            bool wasPaused = PauseScript.GameIsPaused;
             host.RunFrames(1);
+            if (wasPaused) paused++;
             flag ??= engine.FindComponent<FinalFlag>();
         }
         var score = ScoreManager.Instance!;
         Assert.Equal("run: finished=yes time=79.97 deaths=0", LevelRunResult.Line(flag is { finished: true }, score.levelTime, score.levelDeaths));
         Assert.Equal(InputDevice.Pad, InputDeviceWatch.Last(engine));
+        Assert.True(sink.Contains("Level paused."), "the focus loss did not pause the level");
+        Assert.True(sink.Contains("Level resumed."), "Start did not resume it");
     }
 
     static void Press(InputState s, List<ControlOp> ops)
