@@ -14,25 +14,12 @@ public static class OptionsAssists
     /// <summary>Builds the panel over <paramref name="panel"/>, hidden, and the button that opens it.</summary>
     public static SceneObject Build(SceneObject panel, GameEngine engine)
     {
-        var open = Ui.Button(panel, "Assists_Button", "", UiButtonStyle.Secondary, 30);
-        LocalizedText.On(open.GetComponentInChildren<UiText>(true)!, "options_assists");
-        open.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-288, -44), new Vector2(220, 72));
-
-        var screen = Ui.Panel(panel, "AssistScreen", UiTheme.Panel, 28);
-        screen.Object.GetComponent<UiRect>()!.Stretch();
-        Ui.TopStripe(screen.Object);
-        var heading = LocalizedText.On(Ui.Text(screen.Object, "Heading", "", UiTheme.TitleSize, UiTheme.White, TextAlign.Left), "options_assists");
-        heading.wrap = false;
-        heading.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -44), new Vector2(900, 76));
-        var back = Ui.Button(screen.Object, "Back_Button", "", UiButtonStyle.Secondary, 30);
-        LocalizedText.On(back.GetComponentInChildren<UiText>(true)!, "menu_back");
-        back.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-48, -44), new Vector2(220, 72));
-        void Close() => screen.Object.SetActive(false);
+        var (screen, _, back) = OptionsPanel.Build(panel, "Assists_Button", "AssistScreen", "options_assists", -288, 900);
+        void Close() => screen.SetActive(false);
         back.Clicked += Close;
-        screen.Object.Add<UiModalScope>().cancel = Close;
-        open.Clicked += () => screen.Object.SetActive(true);
+        screen.Add<UiModalScope>().cancel = Close;
 
-        var body = Ui.Rect(screen.Object, "Body");
+        var body = Ui.Rect(screen, "Body");
         body.Stretch(48, 44, 48, 150);
         body.anchorMax = new Vector2(0.5f, 1);
         var list = body.Object.Add<VerticalList>();
@@ -58,8 +45,8 @@ public static class OptionsAssists
         var note = LocalizedText.On(Ui.Text(body.Object, "NoRecordsNote", "", UiTheme.BodySize - 4, UiTheme.TextSoft, TextAlign.Left), "options_assists_note");
         note.Object.Add<UiLayoutElement>().preferredHeight = 100;
 
-        screen.Object.SetActive(false);
-        return screen.Object;
+        screen.SetActive(false);
+        return screen;
     }
 
     static UiToggle Switch(SceneObject parent, string name, string key, bool on)

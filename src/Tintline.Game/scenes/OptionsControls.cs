@@ -16,38 +16,26 @@ public static class OptionsControls
     /// <summary>Builds the panel over <paramref name="panel"/>, hidden, and the button that opens it.</summary>
     public static SceneObject Build(SceneObject panel, GameEngine engine)
     {
-        var open = Ui.Button(panel, "Controls_Button", "", UiButtonStyle.Secondary, 30);
-        LocalizedText.On(open.GetComponentInChildren<UiText>(true)!, "options_controls");
-        open.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-528, -44), new Vector2(220, 72));
-
-        var screen = Ui.Panel(panel, "ControlsScreen", UiTheme.Panel, 28);
-        screen.Object.GetComponent<UiRect>()!.Stretch();
-        Ui.TopStripe(screen.Object);
-        var heading = LocalizedText.On(Ui.Text(screen.Object, "Heading", "", UiTheme.TitleSize, UiTheme.White, TextAlign.Left), "options_controls");
-        heading.wrap = false;
-        heading.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -44), new Vector2(700, 76));
-        var back = Ui.Button(screen.Object, "Back_Button", "", UiButtonStyle.Secondary, 30);
-        LocalizedText.On(back.GetComponentInChildren<UiText>(true)!, "menu_back");
-        back.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-48, -44), new Vector2(220, 72));
-        var reset = Ui.Button(screen.Object, "Reset_Button", "", UiButtonStyle.Secondary, 30);
+        var (screen, _, back) = OptionsPanel.Build(panel, "Controls_Button", "ControlsScreen", "options_controls", -528, 700);
+        var reset = Ui.Button(screen, "Reset_Button", "", UiButtonStyle.Secondary, 30);
         LocalizedText.On(reset.GetComponentInChildren<UiText>(true)!, "controls_reset");
         reset.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-288, -44), new Vector2(300, 72));
 
-        var view = screen.Object.Add<ControlsScreen>();
+        var view = screen.Add<ControlsScreen>();
         view.engine = engine;
         const float Top = -150, RowHeight = 86, Label = 56, Slot = 220, Gap = 16, KeyX = 380, PadX = 876;
-        Heading(screen.Object, "KeyboardHead", "controls_keyboard", KeyX, Top);
-        Heading(screen.Object, "PadHead", "controls_pad", PadX, Top);
+        Heading(screen, "KeyboardHead", "controls_keyboard", KeyX, Top);
+        Heading(screen, "PadHead", "controls_pad", PadX, Top);
         for (int r = 0; r < Rows.Length; r++)
         {
             float y = Top - 50 - r * RowHeight;
-            var name = LocalizedText.On(Ui.Text(screen.Object, $"{Rows[r].Action}Label", "", UiTheme.BodySize, UiTheme.TextMain, TextAlign.Left), Rows[r].Key);
+            var name = LocalizedText.On(Ui.Text(screen, $"{Rows[r].Action}Label", "", UiTheme.BodySize, UiTheme.TextMain, TextAlign.Left), Rows[r].Key);
             name.wrap = false;
             name.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(Label, y), new Vector2(300, 70));
             for (int p = 0; p < 2; p++)
                 for (int s = 0; s < Bindings.Slots; s++)
                 {
-                    var b = Ui.Button(screen.Object, $"{Rows[r].Action}_{(p == 1 ? "Pad" : "Key")}{s}", "", UiButtonStyle.Secondary, 28);
+                    var b = Ui.Button(screen, $"{Rows[r].Action}_{(p == 1 ? "Pad" : "Key")}{s}", "", UiButtonStyle.Secondary, 28);
                     b.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2((p == 1 ? PadX : KeyX) + s * (Slot + Gap), y), new Vector2(Slot, 70));
                     if (r == 0 && p == 0 && s == 0) b.defaultFocus = true;
                     var slot = new ControlsScreen.Slot(Rows[r].Action, p == 1, s, b.GetComponentInChildren<UiText>(true)!);
@@ -55,11 +43,11 @@ public static class OptionsControls
                     b.Clicked += () => view.Wait(slot);
                 }
         }
-        view.line = Ui.Text(screen.Object, "Message", "", UiTheme.BodySize - 2, UiTheme.TextSoft, TextAlign.Left);
+        view.line = Ui.Text(screen, "Message", "", UiTheme.BodySize - 2, UiTheme.TextSoft, TextAlign.Left);
         view.line.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(Label, Top - 60 - Rows.Length * RowHeight), new Vector2(1300, 100));
 
         // While a slot waits, this cover takes the pointer and the focus, and its capture reads the next key.
-        var cover = Ui.Rect(screen.Object, "Waiting");
+        var cover = Ui.Rect(screen, "Waiting");
         cover.Stretch();
         cover.Object.Add<UiImage>().color = UiTheme.Panel.WithAlpha(0.0001f);
         cover.Object.Add<UiModalScope>();
@@ -70,14 +58,13 @@ public static class OptionsControls
         void Close()
         {
             view.StopWaiting();
-            screen.Object.SetActive(false);
+            screen.SetActive(false);
         }
         back.Clicked += Close;
         reset.Clicked += view.Reset;
-        screen.Object.Add<UiModalScope>().cancel = Close;
-        open.Clicked += () => screen.Object.SetActive(true);
-        screen.Object.SetActive(false);
-        return screen.Object;
+        screen.Add<UiModalScope>().cancel = Close;
+        screen.SetActive(false);
+        return screen;
     }
 
     static void Heading(SceneObject parent, string name, string key, float x, float y)
