@@ -31,7 +31,6 @@ public class SceneryContrastTests : IClassFixture<XDisplay>
         // at a time, so that the two shots of a level catch the same frame.
         var shots = new[] { ("01-first-steps", 1), ("05-storm-front", 5), ("06-offbeat-alley", 6), ("08-spark-chase", 8) }
             .Select(l => (l.Item1, Measured(l.Item1, l.Item2))).ToArray();
-        var black = Luminance(0x11, 0x13, 0x20);
         var report = new List<string>();
         double worst = double.MaxValue;
         foreach (var (name, (least, sampled, at)) in shots)
@@ -44,15 +43,11 @@ public class SceneryContrastTests : IClassFixture<XDisplay>
         Assert.True(worst >= Floor, $"contrast with the black surfaces below {Floor}: {string.Join(", ", report)}");
     }
 
-    /// <summary>A loaded machine can still show the loading screen at the first moment; then the pair is shot later.</summary>
+    /// <summary>Both shots 4 s into the level: the screenshot's time counts from the level's start, so they show one frame.</summary>
     (double Least, int Sampled, string At) Measured(string level, int scene)
     {
-        var black = Luminance(0x11, 0x13, 0x20);
         var (dressed, bare) = Shots(level, scene, 4);
-        var m = LeastContrast(dressed, bare, black);
-        if (m.Sampled > 5000) return m;
-        (dressed, bare) = Shots(level, scene, 8);
-        return LeastContrast(dressed, bare, black);
+        return LeastContrast(dressed, bare, Luminance(0x11, 0x13, 0x20));
     }
 
     (string Dressed, string Bare) Shots(string level, int scene, double after)

@@ -209,12 +209,8 @@ public static class MainMenu
         OptionsComfort.Build(panelBody.Object, menu.Engine);
         OptionsAssists.Build(panelBody.Object.Parent!, menu.Engine);
         OptionsControls.Build(panelBody.Object.Parent!, menu.Engine);
-        var list = body.Object.Add<VerticalList>();
         // Tight enough for the palette row and Reset to stay inside the panel at 720p.
-        list.spacing = 6;
-        list.fitHeight = false;
-        list.paddingLeft = 40;
-        list.paddingRight = 24;
+        OptionsPanel.Rows(body.Object, 40, 24, spacing: 6);
 
         menu.masterVolumeSlider = SliderRow(body.Object, "MasterVolume", "options_music_volume");
         menu.masterVolumeSlider.ValueChanged += _ => menu.MasterVolumeSlider();
@@ -239,9 +235,7 @@ public static class MainMenu
         nameField.Object.Add<UiLayoutElement>().preferredHeight = 70;
         nameField.Object.Add<PlayerNameField>().field = nameField;
 
-        var patterns = Ui.Toggle(body.Object, "PatternsToggle", "", ColourPatterns.IsOn(menu.Engine));
-        LocalizedText.On(patterns.GetComponentInChildren<UiText>(true)!, "options_patterns");
-        patterns.Object.Add<UiLayoutElement>().preferredHeight = 64;
+        var patterns = OptionsPanel.Switch(body.Object, "PatternsToggle", "options_patterns", ColourPatterns.IsOn(menu.Engine));
         patterns.ValueChanged += on => ColourPatterns.Set(menu.Engine, on);
 
         PaletteChoice(body.Object, menu);

@@ -22,24 +22,18 @@ public static class OptionsAssists
         var body = Ui.Rect(screen, "Body");
         body.Stretch(48, 44, 48, 150);
         body.anchorMax = new Vector2(0.5f, 1);
-        var list = body.Object.Add<VerticalList>();
-        list.spacing = 10;
-        list.fitHeight = false;
-        list.paddingLeft = 40;
-        list.paddingRight = 24;
+        OptionsPanel.Rows(body.Object, 40, 24);
 
-        var speedHead = LocalizedText.On(Ui.Text(body.Object, "SpeedLabel", "", UiTheme.BodySize, UiTheme.TextMain, TextAlign.Left), "options_game_speed");
-        speedHead.wrap = false;
-        speedHead.Object.Add<UiLayoutElement>().preferredHeight = 40;
+        OptionsPanel.Heading(body.Object, "SpeedLabel", "options_game_speed");
         var speeds = Assists.Speeds.Select(p => p.ToString(CultureInfo.InvariantCulture) + " %");
         var speed = Ui.Dropdown(body.Object, "SpeedDropdown", speeds, Array.IndexOf(Assists.Speeds, Assists.SpeedPercent(engine)));
         speed.Object.Add<UiLayoutElement>().preferredHeight = 70;
         speed.defaultFocus = true;
         speed.ValueChanged += i => Assists.SetSpeedPercent(engine, Assists.Speeds[i]);
 
-        var jumps = Switch(body.Object, "JumpsToggle", "options_forgiving_jumps", Assists.ForgivingJumps(engine));
+        var jumps = OptionsPanel.Switch(body.Object, "JumpsToggle", "options_forgiving_jumps", Assists.ForgivingJumps(engine));
         jumps.ValueChanged += on => Assists.SetForgivingJumps(engine, on);
-        var colours = Switch(body.Object, "ColoursToggle", "options_forgiving_colours", Assists.ForgivingColours(engine));
+        var colours = OptionsPanel.Switch(body.Object, "ColoursToggle", "options_forgiving_colours", Assists.ForgivingColours(engine));
         colours.ValueChanged += on => Assists.SetForgivingColours(engine, on);
 
         var note = LocalizedText.On(Ui.Text(body.Object, "NoRecordsNote", "", UiTheme.BodySize - 4, UiTheme.TextSoft, TextAlign.Left), "options_assists_note");
@@ -47,13 +41,5 @@ public static class OptionsAssists
 
         screen.SetActive(false);
         return screen;
-    }
-
-    static UiToggle Switch(SceneObject parent, string name, string key, bool on)
-    {
-        var t = Ui.Toggle(parent, name, "", on);
-        LocalizedText.On(t.GetComponentInChildren<UiText>(true)!, key);
-        t.Object.Add<UiLayoutElement>().preferredHeight = 64;
-        return t;
     }
 }

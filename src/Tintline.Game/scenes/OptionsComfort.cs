@@ -16,29 +16,25 @@ public static class OptionsComfort
     {
         var column = Ui.Rect(parent, "Comfort");
         column.Stretch().anchorMin = new Vector2(0.5f, 0);
-        var list = column.Object.Add<VerticalList>();
-        list.spacing = 10;
-        list.fitHeight = false;
-        list.paddingLeft = 24;
-        list.paddingRight = 40;
+        OptionsPanel.Rows(column.Object, 24, 40);
         var rows = column.Object.Add<ComfortRows>();
 
-        var shake = Switch(column.Object, "ShakeToggle", "options_shake", ComfortOptions.ShakeOn(engine));
+        var shake = OptionsPanel.Switch(column.Object, "ShakeToggle", "options_shake", ComfortOptions.ShakeOn(engine));
         shake.ValueChanged += on => ComfortOptions.SetShake(engine, on);
 
-        Heading(column.Object, "ParticlesLabel", "options_particles");
+        OptionsPanel.Heading(column.Object, "ParticlesLabel", "options_particles");
         var particles = Ui.Dropdown(column.Object, "ParticlesDropdown", ParticleKeys.Select(KeyedLabel.Lookup), (int)ComfortOptions.Particles(engine));
         particles.Object.Add<UiLayoutElement>().preferredHeight = 70;
         particles.ValueChanged += v => ComfortOptions.SetParticles(engine, (ParticleAmount)v);
         rows.particles = particles;
         rows.particleKeys = ParticleKeys;
 
-        var fullscreen = Switch(column.Object, "FullscreenToggle", "options_fullscreen", engine.Device.Fullscreen);
+        var fullscreen = OptionsPanel.Switch(column.Object, "FullscreenToggle", "options_fullscreen", engine.Device.Fullscreen);
         fullscreen.ValueChanged += on => engine.Device.SetFullscreen(on);
         rows.fullscreen = fullscreen;
-        var vsync = Switch(column.Object, "VSyncToggle", "options_vsync", engine.Device.VSync);
+        var vsync = OptionsPanel.Switch(column.Object, "VSyncToggle", "options_vsync", engine.Device.VSync);
         vsync.ValueChanged += on => engine.Device.SetVSync(on);
-        var fps = Switch(column.Object, "FpsToggle", "options_fps", engine.Settings.GetInt(FpsCounter.ShowKey, 0) == 1);
+        var fps = OptionsPanel.Switch(column.Object, "FpsToggle", "options_fps", engine.Settings.GetInt(FpsCounter.ShowKey, 0) == 1);
         fps.ValueChanged += on =>
         {
             engine.Settings.SetInt(FpsCounter.ShowKey, on ? 1 : 0);
@@ -47,7 +43,7 @@ public static class OptionsComfort
         rows.fps = fps;
 
         // The offset's name at the left, its value at the right, the slider below and a line on when to move it.
-        var head = Heading(column.Object, "AudioOffsetLabel", "options_audio_offset");
+        var head = OptionsPanel.Heading(column.Object, "AudioOffsetLabel", "options_audio_offset");
         var value = Ui.Text(head.Object, "Value", "", UiTheme.BodySize, UiTheme.White, TextAlign.Right);
         value.wrap = false;
         value.GetComponent<UiRect>()!.Stretch();
@@ -69,21 +65,5 @@ public static class OptionsComfort
         LocalizedText.On(hint, "options_audio_offset_hint");
         hint.Object.Add<UiLayoutElement>().preferredHeight = 64;
         return column.Object;
-    }
-
-    static UiToggle Switch(SceneObject parent, string name, string key, bool on)
-    {
-        var t = Ui.Toggle(parent, name, "", on);
-        LocalizedText.On(t.GetComponentInChildren<UiText>(true)!, key);
-        t.Object.Add<UiLayoutElement>().preferredHeight = 64;
-        return t;
-    }
-
-    static UiText Heading(SceneObject parent, string name, string key)
-    {
-        var label = LocalizedText.On(Ui.Text(parent, name, "", UiTheme.BodySize, UiTheme.TextMain, TextAlign.Left), key);
-        label.wrap = false;
-        label.Object.Add<UiLayoutElement>().preferredHeight = 40;
-        return label;
     }
 }

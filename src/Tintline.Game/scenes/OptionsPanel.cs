@@ -28,4 +28,33 @@ public static class OptionsPanel
         open.Clicked += () => screen.Object.SetActive(true);
         return (screen.Object, open, back);
     }
+
+    /// <summary>The column's rows stacked top down, as every options column has them.</summary>
+    public static VerticalList Rows(SceneObject column, float left, float right, float spacing = 10)
+    {
+        var list = column.Add<VerticalList>();
+        list.spacing = spacing;
+        list.fitHeight = false;
+        list.paddingLeft = left;
+        list.paddingRight = right;
+        return list;
+    }
+
+    /// <summary>An on/off row: its name at the left, the switch at the right.</summary>
+    public static UiToggle Switch(SceneObject parent, string name, string key, bool on)
+    {
+        var t = Ui.Toggle(parent, name, "", on);
+        LocalizedText.On(t.GetComponentInChildren<UiText>(true)!, key);
+        t.Object.Add<UiLayoutElement>().preferredHeight = 64;
+        return t;
+    }
+
+    /// <summary>A row's name over the control below it.</summary>
+    public static UiText Heading(SceneObject parent, string name, string key)
+    {
+        var label = LocalizedText.On(Ui.Text(parent, name, "", UiTheme.BodySize, UiTheme.TextMain, TextAlign.Left), key);
+        label.wrap = false;
+        label.Object.Add<UiLayoutElement>().preferredHeight = 40;
+        return label;
+    }
 }
