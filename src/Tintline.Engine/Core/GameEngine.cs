@@ -12,6 +12,11 @@ namespace Tintline.Engine.Core;
 public sealed class GameEngine
 {
     readonly List<Component> live = new();          // creation order
+    // The live components that override each per-frame call, in creation order, so a frame calls only those.
+    readonly List<Component> physicsCalls = new(), frameCalls = new(), lateCalls = new();
+    readonly Dictionary<Type, FrameCalls> callsOf = new();
+    // Live components of the kinds that systems look up each frame (drawables, cameras, canvases...).
+    readonly Dictionary<Type, List<Component>> kinds = new();
     readonly List<Component> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
@@ -142,7 +147,7 @@ public sealed class GameEngine
             try
             {
                 RunStartQueue();
-                CallAll(static c => c.InvokeOnPhysicsStep());
+                CallAll(physicsCalls, static c => c.InvokeOnPhysicsStep());
                 physics?.Step(Time.FixedDeltaTime);
                 physics?.DeliverNotifications();
             }
@@ -155,14 +160,14 @@ public sealed class GameEngine
         Phase = FramePhase.FrameUpdate;
         RunPosted();
         RunStartQueue();
-        CallAll(static c => c.InvokeOnFrame());
+        CallAll(frameCalls, static c => c.InvokeOnFrame());
 
         Phase = FramePhase.Sequences;
         Sequences.RunFramePhase();
 
         Phase = FramePhase.LateUpdate;
         RunStartQueue();
-        CallAll(static c => c.InvokeOnLateFrame());
+        CallAll(lateCalls, static c => c.InvokeOnLateFrame());
         AfterLateUpdate?.Invoke(this);
 
         Phase = FramePhase.Draw;
@@ -180,7 +185,11 @@ public sealed class GameEngine
         Sequences.Compact();
         if (liveNeedsCompaction)
         {
-            live.RemoveAll(c => c.destroyed);
+            live.RemoveAll(static c => c.destroyed);
+            physicsCalls.RemoveAll(static c => c.destroyed);
+            frameCalls.RemoveAll(static c => c.destroyed);
+            lateCalls.RemoveAll(static c => c.destroyed);
+            foreach (var list in kinds.Values) list.RemoveAll(static c => c.destroyed);
             liveNeedsCompaction = false;
         }
         Phase = FramePhase.Idle;
@@ -210,12 +219,13 @@ public sealed class GameEngine
         }
     }
 
-    void CallAll(Action<Component> call)
+    void CallAll(List<Component> calls, Action<Component> call)
     {
-        int count = live.Count;
+        // Components created during the phase wait for the next frame, as they always have.
+        int count = calls.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = live[i];
+            var c = calls[i];
             if (!c.started || !c.IsActiveAndEnabled) continue;
             Guard(c, call);
         }
@@ -310,7 +320,7 @@ public sealed class GameEngine
         if (!c.created)
         {
             c.created = true;
-            live.Add(c);
+            AddLive(c);
             Guard(c, static x => x.InvokeOnCreate());
         }
         if (c.Enabled && !c.enabledCalled && c.Object.appliedActive) EnableComponent(c);
@@ -433,12 +443,17 @@ public sealed class GameEngine
     /// <summary>The first component of a type on an active object of the active scene (then kept objects).</summary>
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in LiveScenes())
+        // Called each frame by hosts and checks: two plain loops, no iterator.
+        for (int s = 0; s < 2; s++)
+        {
+            var scene = s == 0 ? Scenes.Active : Scenes.Kept;
+            if (scene == null) continue;
             foreach (var root in scene.Roots)
             {
                 var c = root.GetComponentInChildren<T>(includeInactive);
                 if (c != null) return c;
             }
+        }
         return null;
     }
 
@@ -453,8 +468,56 @@ public sealed class GameEngine
     /// <summary>Active and enabled components of a kind, in creation order, without allocating.</summary>
     public void CollectActive<T>(List<T> into) where T : class
     {
-        for (int i = 0; i < live.Count; i++)
-            if (live[i] is T t && live[i].IsActiveAndEnabled) into.Add(t);
+        var of = KindList(typeof(T));
+        for (int i = 0; i < of.Count; i++)
+            if (of[i].IsActiveAndEnabled) into.Add((T)(object)of[i]);
+    }
+
+    // A kind's list is made on its first look-up from the live components, then kept as components are created.
+    List<Component> KindList(Type kind)
+    {
+        if (kinds.TryGetValue(kind, out var list)) return list;
+        list = new List<Component>();
+        foreach (var c in live)
+            if (kind.IsInstanceOfType(c)) list.Add(c);
+        kinds.Add(kind, list);
+        return list;
+    }
+
+    void AddLive(Component c)
+    {
+        live.Add(c);
+        var type = c.GetType();
+        if (!callsOf.TryGetValue(type, out var calls)) callsOf.Add(type, calls = FrameCallsOf(type));
+        if ((calls & FrameCalls.Physics) != 0) physicsCalls.Add(c);
+        if ((calls & FrameCalls.Frame) != 0) frameCalls.Add(c);
+        if ((calls & FrameCalls.Late) != 0) lateCalls.Add(c);
+        foreach (var (kind, list) in kinds)
+            if (kind.IsInstanceOfType(c)) list.Add(c);
+    }
+
+    [Flags]
+    enum FrameCalls { None = 0, Physics = 1, Frame = 2, Late = 4 }
+
+    /// <summary>Which per-frame calls a component type overrides; the others are left out of its frames.</summary>
+    static FrameCalls FrameCallsOf(Type type)
+    {
+        var calls = FrameCalls.None;
+        if (Overrides(type, "OnPhysicsStep")) calls |= FrameCalls.Physics;
+        if (Overrides(type, "OnFrame")) calls |= FrameCalls.Frame;
+        if (Overrides(type, "OnLateFrame")) calls |= FrameCalls.Late;
+        return calls;
+    }
+
+    static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var m in t.GetMethods(Declared))
+                if (m.Name == name && m.GetParameters().Length == 0 && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                    return true;
+        return false;
     }
 
     IEnumerable<Scene> LiveScenes()

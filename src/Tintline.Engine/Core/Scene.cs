@@ -18,7 +18,7 @@ public sealed class Scene
     public int Index { get; }
     public string Name { get; }
     public bool IsLive { get; internal set; }
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public ReadOnlyItems<SceneObject> Roots => new(roots);
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {

@@ -31,8 +31,8 @@ public sealed class SceneObject
     /// <summary>The scene that holds the object; null while a template copy is being built.</summary>
     public Scene? Scene { get; internal set; }
     public SceneObject? Parent => parent;
-    public IReadOnlyList<SceneObject> Children => children;
-    public IReadOnlyList<Component> Components => components;
+    public ReadOnlyItems<SceneObject> Children => new(children);
+    public ReadOnlyItems<Component> Components => new(components);
 
     public bool ActiveSelf => activeSelf;
 

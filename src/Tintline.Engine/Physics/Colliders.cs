@@ -33,6 +33,8 @@ public abstract class Collider2D : Component
     internal AetherBody? ownBody;    // a static collider's own body (not for merged surfaces)
     internal readonly List<Fixture> fixtures = new();
     internal readonly List<Shape> shapes = new();  // the exact shape, for queries, in the frame below
+    // The shapes as the overlap test takes them, made once: building one per test allocates every step.
+    internal readonly List<nkast.Aether.Physics2D.Collision.DistanceProxy> overlapProxies = new();
     internal Transform ownFrame;     // frame of the shapes when there is no attached body
     internal int proxy = -1;
     internal bool merged;            // an axis-aligned static box whose solid geometry is built with its neighbours

@@ -158,14 +158,24 @@ public sealed partial class PhysicsWorld2D
         return true;
     }
 
-    static bool ShapesOverlap(Collider2D a, Transform fa, Collider2D b)
+    /// <summary>
+    /// The physics library's own overlap test (distance between the shapes, skins included, under ten float
+    /// epsilons), run on the collider's prepared proxies, as the library's test builds new ones each call.
+    /// </summary>
+    internal static bool ShapesOverlap(Collider2D a, Transform fa, Collider2D b)
     {
         var fb = b.Frame;
-        foreach (var sa in a.shapes)
-            foreach (var sb in b.shapes)
-                if (Collision.TestOverlap(sa, 0, sb, 0, ref fa, ref fb)) return true;
+        for (int i = 0; i < a.overlapProxies.Count; i++)
+            for (int j = 0; j < b.overlapProxies.Count; j++)
+            {
+                var input = new DistanceInput { ProxyA = a.overlapProxies[i], ProxyB = b.overlapProxies[j], TransformA = fa, TransformB = fb, UseRadii = true };
+                Distance.ComputeDistance(out var output, out _, input);
+                if (output.Distance < 10.0f * OverlapEpsilon) return true;
+            }
         return false;
     }
+
+    const float OverlapEpsilon = 1.192092896e-07f; // the physics library's epsilon
 
     /// <summary>
     /// Delivers the notifications of the last step: first the solid contacts that began or ended, in the order the
@@ -226,17 +236,23 @@ public sealed partial class PhysicsWorld2D
     {
         if (to.IsDestroyed || !to.ActiveInHierarchy) return;
         targets.Clear();
-        targets.AddRange(to.Components); // a handler may add components
+        var own = to.Components;
+        for (int i = 0; i < own.Count; i++) targets.Add(own[i]); // a copy: a handler may add components
         foreach (var c in targets)
         {
             if (!c.IsActiveAndEnabled) continue;
-            switch (kind)
+            // The engine's guard, written out: a closure per call would allocate on every contact.
+            try
             {
-                case Kind.CollisionBegin: Engine.Guard(c, () => c.InvokeOnCollisionBegin(other)); break;
-                case Kind.CollisionEnd: Engine.Guard(c, () => c.InvokeOnCollisionEnd(other)); break;
-                case Kind.TriggerEnter: Engine.Guard(c, () => c.InvokeOnTriggerEnter(other)); break;
-                case Kind.TriggerLeave: Engine.Guard(c, () => c.InvokeOnTriggerLeave(other)); break;
+                switch (kind)
+                {
+                    case Kind.CollisionBegin: c.InvokeOnCollisionBegin(other); break;
+                    case Kind.CollisionEnd: c.InvokeOnCollisionEnd(other); break;
+                    case Kind.TriggerEnter: c.InvokeOnTriggerEnter(other); break;
+                    case Kind.TriggerLeave: c.InvokeOnTriggerLeave(other); break;
+                }
             }
+            catch (Exception e) when (Engine.Exceptions == ExceptionPolicy.Log) { Engine.ReportException(c, e); }
         }
     }
 

@@ -247,6 +247,8 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
             if (!c.IsTrigger) AddFixtures(c, body.body!);
         }
 
+        c.overlapProxies.Clear();
+        foreach (var s in c.shapes) c.overlapProxies.Add(new nkast.Aether.Physics2D.Collision.DistanceProxy(s, 0));
         c.watch.Capture(o, body?.Object);
         var box = c.ComputeAabb();
         c.proxy = tree.AddProxy(ref box);

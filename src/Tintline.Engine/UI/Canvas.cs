@@ -90,12 +90,15 @@ public sealed class Canvas : Component, IDrawable
 
     // Drawing -----------------------------------------------------------------------------
 
+    UiDrawContext? drawContext;
+
     public void Draw(DrawList list)
     {
         if (!IsRoot) return;
         UpdateLayout();
-        var ctx = new UiDrawContext(list, this);
-        DrawNode(Object, 1f, true, ctx);
+        if (drawContext == null) drawContext = new UiDrawContext(list, this);
+        else drawContext.Reset(list);
+        DrawNode(Object, 1f, true, drawContext);
     }
 
     void DrawNode(SceneObject o, float alpha, bool interactable, UiDrawContext ctx)

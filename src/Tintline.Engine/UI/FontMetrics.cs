@@ -52,6 +52,8 @@ public sealed class FontMetrics
     {
         get
         {
+            // Read on every text draw: no lock once it is found.
+            if (Volatile.Read(ref shared) is { } found) return found;
             lock (sharedGate)
             {
                 if (shared != null) return shared;
@@ -62,7 +64,8 @@ public sealed class FontMetrics
                     try { m = Load(path); }
                     catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { m = null; }
                 }
-                return shared = m ?? Fallback();
+                Volatile.Write(ref shared, m ?? Fallback());
+                return shared!;
             }
         }
     }

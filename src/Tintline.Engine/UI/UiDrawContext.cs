@@ -11,15 +11,23 @@ public sealed class UiDrawContext
     {
         List = list;
         Canvas = canvas;
-        Scale = canvas.Scale;
-        Order = canvas.DrawOrder;
+        Reset(list);
     }
 
-    public DrawList List { get; }
+    /// <summary>Ready for another frame's drawing: a canvas keeps its context rather than making one a frame.</summary>
+    internal void Reset(DrawList list)
+    {
+        List = list;
+        Scale = Canvas.Scale;
+        Order = Canvas.DrawOrder;
+        clips.Clear();
+    }
+
+    public DrawList List { get; private set; }
     public Canvas Canvas { get; }
     /// <summary>Pixels per canvas unit.</summary>
-    public float Scale { get; }
-    public int Order { get; }
+    public float Scale { get; private set; }
+    public int Order { get; private set; }
 
     public Rect ToPixels(Rect r) => new(r.X * Scale, r.Y * Scale, r.Width * Scale, r.Height * Scale);
     public Vector2 ToPixels(Vector2 p) => p * Scale;

@@ -197,6 +197,7 @@ public sealed class UiText : UiGraphic, IUiLayoutSize, IUiHitFilter, IUiPointerH
         float widthPx = width * scale;
         if (layoutPx != px || layoutFor != marked.Plain || !(MathF.Abs(layoutWidth - widthPx) < 0.01f))
         {
+            pieces.Clear();
             lines = TextLayout.Wrap(marked.Plain, Font, px, widthPx + 0.01f, wrap);
             if (!wrap && ellipsis)
                 for (int i = 0; i < lines.Count; i++) lines[i] = TextLayout.Ellipsize(marked.Plain, lines[i], Font, px, widthPx + 0.01f);
@@ -267,9 +268,9 @@ public sealed class UiText : UiGraphic, IUiLayoutSize, IUiHitFilter, IUiPointerH
             int stop = end;
             if (li >= 0) stop = Math.Min(end, marked.Links[li].End);
             else
-                foreach (var l in marked.Links)
-                    if (l.Start > pos && l.Start < stop) stop = l.Start;
-            var piece = plain.Substring(pos, stop - pos);
+                for (int k = 0; k < marked.Links.Count; k++)
+                    if (marked.Links[k].Start > pos && marked.Links[k].Start < stop) stop = marked.Links[k].Start;
+            var piece = Piece(plain, pos, stop - pos);
             int w = Font.Measure(piece, px);
             ctx.TextPixels(piece, new Vector2(x, bottom), px, li >= 0 ? linkCol : main);
             if (li >= 0)
@@ -284,6 +285,16 @@ public sealed class UiText : UiGraphic, IUiLayoutSize, IUiHitFilter, IUiPointerH
             pos = stop;
         }
         if (line.Ellipsis) ctx.TextPixels("…", new Vector2(x, bottom), px, main);
+    }
+
+    // The pieces a line is drawn in, made once per layout instead of once per frame.
+    readonly Dictionary<(int Start, int Length), string> pieces = new();
+
+    string Piece(string plain, int start, int length)
+    {
+        if (start == 0 && length == plain.Length) return plain;
+        if (!pieces.TryGetValue((start, length), out var piece)) pieces.Add((start, length), piece = plain.Substring(start, length));
+        return piece;
     }
 
     int LinkAt(int index)

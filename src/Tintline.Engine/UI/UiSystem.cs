@@ -13,6 +13,9 @@ public sealed class UiSystem
     readonly GameEngine engine;
     readonly List<Canvas> canvases = new();
     readonly List<Canvas> collect = new();
+    readonly List<Canvas> lastCanvases = new();
+    readonly List<UiModalScope> scopes = new();
+    bool routedOnce;
     long lastFrame = -1;
 
     IUiPointerHandler? pressTarget;
@@ -61,12 +64,42 @@ public sealed class UiSystem
         collect.Clear();
         engine.CollectActive(collect);
         foreach (var c in collect) if (c.IsRoot) canvases.Add(c);
-        canvases.Sort((a, b) => a.sortOrder != b.sortOrder ? b.sortOrder.CompareTo(a.sortOrder) : b.createdOrder.CompareTo(a.createdOrder));
-        foreach (var c in canvases) c.UpdateLayout();
+        canvases.Sort(static (a, b) => a.sortOrder != b.sortOrder ? b.sortOrder.CompareTo(a.sortOrder) : b.createdOrder.CompareTo(a.createdOrder));
 
         if (Focused != null && (!Focused.IsInteractable || !InScope(Focused))) Focused = null;
-        Pointer();
-        Keys();
+        // Laying out and hit-testing every canvas costs a good part of a frame: a still pointer over the same
+        // canvases, with no key for the interface, has nothing to route (the drawing lays out what it shows).
+        if (!routedOnce || PointerInUse() || KeysInUse() || CanvasesChanged())
+        {
+            routedOnce = true;
+            foreach (var c in canvases) c.UpdateLayout();
+            Pointer();
+            Keys();
+        }
+        else if (Hovered != null && !Hovered.IsInteractable) Hovered = null;
+        lastCanvases.Clear();
+        lastCanvases.AddRange(canvases);
+    }
+
+    bool PointerInUse()
+    {
+        var input = engine.Input;
+        return input.PointerWentDown || input.PointerIsDown || input.PointerWentUp || input.Wheel != 0 ||
+               input.PointerPosition != lastPointer || pressTarget != null || dragTarget != null;
+    }
+
+    bool KeysInUse()
+    {
+        var input = engine.Input;
+        return input.AnyKeyWentDown || (repeatKey != Key.None && input.IsDown(repeatKey));
+    }
+
+    bool CanvasesChanged()
+    {
+        if (canvases.Count != lastCanvases.Count) return true;
+        for (int i = 0; i < canvases.Count; i++)
+            if (!ReferenceEquals(canvases[i], lastCanvases[i])) return true;
+        return false;
     }
 
     (Canvas? Canvas, SceneObject? Hit) HitTest(Vector2 screen)
@@ -233,7 +266,8 @@ public sealed class UiSystem
     public UiModalScope? TopScope()
     {
         UiModalScope? top = null;
-        var list = new List<UiModalScope>();
+        var list = scopes;
+        list.Clear();
         engine.CollectActive(list);
         foreach (var s in list)
         {

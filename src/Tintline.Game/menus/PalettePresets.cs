@@ -55,9 +55,16 @@ public static class PalettePresets
 
     public static bool TryParse(string name, out PalettePreset preset)
     {
-        int i = Names.ToList().IndexOf(name.Trim().ToLowerInvariant());
-        preset = i < 0 ? PalettePreset.Default : (PalettePreset)i;
-        return i >= 0;
+        // Read each frame by the swatches: compare in place rather than making lower-cased copies.
+        var wanted = name.AsSpan().Trim();
+        for (int i = 0; i < Names.Count; i++)
+            if (wanted.Equals(Names[i], StringComparison.OrdinalIgnoreCase))
+            {
+                preset = (PalettePreset)i;
+                return true;
+            }
+        preset = PalettePreset.Default;
+        return false;
     }
 
     public static string NameOf(PalettePreset preset) => Names[(int)preset];
