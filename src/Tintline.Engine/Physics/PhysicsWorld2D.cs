@@ -131,6 +131,13 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
         foreach (var c in b.colliders) ColliderChanged(c); // a static body's boxes join the merged surfaces, and back
     }
 
+    /// <summary>
+    /// Bytes the physics library allocated inside its steps so far, on this thread. Its time-of-impact solver makes
+    /// two small vertex arrays for each contact of a moving body every step, which no setting of ours avoids
+    /// without changing the simulation; the rest of a frame allocates nothing, and benchmarks tell the two apart.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
     /// <summary>Applies pending joins, leaves and changes of colliders (called before each step and query).</summary>
     void Flush()
     {
@@ -344,7 +351,9 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
             body.LinearVelocity = new AVector2(v.X + dv.X, v.Y + dv.Y);
         }
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
         world.Step(seconds);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         WriteBack();
         FindTriggerOverlaps();

@@ -196,3 +196,47 @@ public class ContactTests
         Assert.Equal(["begin Floor", "end Floor"], feet.Log().Events); // two still things do not touch
     }
 }
+
+public class OverlapTestTests
+{
+    [Fact]
+    public void The_prepared_overlap_test_agrees_with_the_physics_library_and_allocates_nothing()
+    {
+        BoxCollider2D? box = null, rounded = null;
+        CircleCollider2D? circle = null;
+        var w = new TestWorld(s =>
+        {
+            box = s.CreateObject("box").Add<BoxCollider2D>();
+            box.Size = new System.Numerics.Vector2(2, 1);
+            var r = s.CreateObject("rounded");
+            r.LocalPosition = new System.Numerics.Vector2(0.4f, 0.2f);
+            rounded = r.Add<BoxCollider2D>();
+            rounded.Size = new System.Numerics.Vector2(1, 1.5f);
+            rounded.CornerRadius = 0.3f;
+            circle = s.CreateObject("circle").Add<CircleCollider2D>();
+        });
+        w.Start();
+        var rng = new Random(5);
+        int overlaps = 0;
+        long allocated = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var a = (i % 3) switch { 0 => (Collider2D)box!, 1 => rounded!, _ => circle! };
+            var b = (i % 2) == 0 ? (Collider2D)rounded! : circle!;
+            var fa = new nkast.Aether.Physics2D.Common.Transform(
+                new nkast.Aether.Physics2D.Common.Vector2(rng.NextSingle() * 5 - 2.5f, rng.NextSingle() * 5 - 2.5f), rng.NextSingle() * 6);
+            var fb = b.Frame;
+            bool expected = false;
+            foreach (var sa in a.shapes)
+                foreach (var sb in b.shapes)
+                    expected |= nkast.Aether.Physics2D.Collision.Collision.TestOverlap(sa, 0, sb, 0, ref fa, ref fb);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool got = PhysicsWorld2D.ShapesOverlap(a, fa, b);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(expected, got);
+            if (got) overlaps++;
+        }
+        Assert.InRange(overlaps, 400, 3600); // both answers came up often
+        Assert.Equal(0, allocated);
+    }
+}
