@@ -8,16 +8,19 @@ namespace Tintline.Engine.Physics;
 /// <summary>Two colliders that touch (solid contact) or overlap (trigger), with what was last told about them.</summary>
 internal sealed class ColliderPair
 {
-    public ColliderPair(Collider2D a, Collider2D b, bool trigger)
+    /// <summary>Ready for a new pair; pairs come and go with every landing and trigger, so the world reuses them.</summary>
+    public void Reset(Collider2D a, Collider2D b, bool trigger)
     {
         A = a;
         B = b;
         Trigger = trigger;
+        Contacts = 0;
+        Overlapping = Delivered = Queued = false;
     }
 
-    public readonly Collider2D A; // the lower id
-    public readonly Collider2D B;
-    public readonly bool Trigger;
+    public Collider2D A = null!; // the lower id
+    public Collider2D B = null!;
+    public bool Trigger;
     public int Contacts;          // touching contacts of the library between their fixtures
     public bool Overlapping;      // trigger pairs: found in the last overlap pass
     public bool Delivered;        // touching as far as the components were told
@@ -31,6 +34,7 @@ public sealed partial class PhysicsWorld2D
     readonly Dictionary<long, ColliderPair> solidPairs = new();
     readonly Dictionary<long, ColliderPair> triggerPairs = new();
     readonly List<ColliderPair> activeTriggerPairs = new(); // in the order they were found
+    readonly Stack<ColliderPair> spare = new();
     List<ColliderPair> solidQueue = new();
     List<ColliderPair> triggerQueue = new();
     List<ColliderPair> delivering = new();
@@ -48,7 +52,9 @@ public sealed partial class PhysicsWorld2D
         long key = Key(a, b);
         if (!pairs.TryGetValue(key, out var p))
         {
-            p = a.id < b.id ? new ColliderPair(a, b, trigger) : new ColliderPair(b, a, trigger);
+            p = spare.Count > 0 ? spare.Pop() : new ColliderPair();
+            if (a.id < b.id) p.Reset(a, b, trigger);
+            else p.Reset(b, a, trigger);
             pairs[key] = p;
             if (trigger) activeTriggerPairs.Add(p);
         }
@@ -203,8 +209,9 @@ public sealed partial class PhysicsWorld2D
                     Notify(p.B.Object, p.A.Object, Kind.CollisionEnd);
                 }
             }
-            if (!p.Touching && !p.Delivered && !p.Queued) solidPairs.Remove(Key(p.A, p.B));
         }
+        foreach (var p in delivering)
+            if (!p.Touching && !p.Delivered && !p.Queued && solidPairs.Remove(Key(p.A, p.B))) spare.Push(p);
         delivering.Clear();
 
         (delivering, triggerQueue) = (triggerQueue, delivering);
@@ -222,12 +229,21 @@ public sealed partial class PhysicsWorld2D
         }
         delivering.Clear();
         if (anyLeft)
-            activeTriggerPairs.RemoveAll(p =>
+        {
+            // Pairs no longer overlapping leave, the others keep their order.
+            int kept = 0;
+            for (int i = 0; i < activeTriggerPairs.Count; i++)
             {
-                if (p.Delivered || p.Overlapping || p.Queued) return false;
-                triggerPairs.Remove(Key(p.A, p.B));
-                return true;
-            });
+                var p = activeTriggerPairs[i];
+                if (p.Delivered || p.Overlapping || p.Queued) activeTriggerPairs[kept++] = p;
+                else
+                {
+                    triggerPairs.Remove(Key(p.A, p.B));
+                    spare.Push(p);
+                }
+            }
+            activeTriggerPairs.RemoveRange(kept, activeTriggerPairs.Count - kept);
+        }
     }
 
     enum Kind { CollisionBegin, CollisionEnd, TriggerEnter, TriggerLeave }
