@@ -8,7 +8,8 @@ namespace Tintline.Engine.Audio;
 public sealed class AudioClip
 {
     readonly float[]? samples;
-    readonly short[]? pcm16;
+    short[]? pcm16;
+    Action<AudioClip>? filler;
     readonly object readyGate = new();
     int readyFrames;
     bool abandoned;
@@ -38,19 +39,37 @@ public sealed class AudioClip
         return samples.Length / Math.Max(1, channels);
     }
 
-    AudioClip(string name, short[]? pcm, int channels, int sampleRate, int frames) : this(name, channels, sampleRate, frames)
+    AudioClip(string name, short[]? pcm, Action<AudioClip>? fill, int channels, int sampleRate, int frames) : this(name, channels, sampleRate, frames)
     {
         pcm16 = pcm;
-        readyFrames = pcm == null ? frames : 0;
+        filler = fill;
+        readyFrames = pcm == null && fill == null ? frames : 0;
     }
 
     /// <summary>A 16-bit clip of <paramref name="frames"/> frames, silent until <see cref="Publish"/> says more are filled in.</summary>
     internal static AudioClip Pcm16(string name, int channels, int sampleRate, int frames) =>
-        new(name, new short[(long)frames * channels], channels, sampleRate, frames);
+        new(name, new short[(long)frames * channels], null, channels, sampleRate, frames);
+
+    /// <summary>
+    /// A 16-bit clip whose samples are made only once someone listens: <paramref name="fill"/> runs (once) on the
+    /// first <see cref="EnsureFilling"/>, which the mixer calls when it has an output; until then it holds no samples.
+    /// </summary>
+    internal static AudioClip Pcm16OnDemand(string name, int channels, int sampleRate, int frames, Action<AudioClip> fill) =>
+        new(name, null, fill, channels, sampleRate, frames);
 
     /// <summary>A clip that has a length and no samples: it plays as silence and keeps time as the real one would.</summary>
     public static AudioClip Timing(string name, int channels, int sampleRate, int frames) =>
-        new(name, null, channels, sampleRate, frames);
+        new(name, null, null, channels, sampleRate, frames);
+
+    /// <summary>Starts making the samples of a clip made on demand (allocates: the game thread, never the audio thread).</summary>
+    public void EnsureFilling()
+    {
+        if (Volatile.Read(ref filler) == null) return;
+        var fill = Interlocked.Exchange(ref filler, null);
+        if (fill == null) return;
+        Volatile.Write(ref pcm16, new short[(long)Frames * Channels]);
+        fill(this);
+    }
 
     public string Name { get; }
     public int Channels { get; }
@@ -61,9 +80,9 @@ public sealed class AudioClip
     public float[] Samples => samples ?? throw new InvalidOperationException($"{Name} holds no float samples; read it with {nameof(CopyTo)}.");
 
     internal float[]? FloatData => samples;
-    internal short[]? Pcm16Data => pcm16;
+    internal short[]? Pcm16Data => Volatile.Read(ref pcm16);
     /// <summary>Holds sound (a timing clip does not).</summary>
-    public bool HasSamples => samples != null || pcm16 != null;
+    public bool HasSamples => samples != null || Pcm16Data != null || Volatile.Read(ref filler) != null;
 
     /// <summary>Frames from the start whose samples are in place; the rest play as silence for now.</summary>
     public int ReadyFrames => Volatile.Read(ref readyFrames);
@@ -76,8 +95,8 @@ public sealed class AudioClip
     public void CopyTo(Span<float> dest, int from = 0)
     {
         if (samples != null) { samples.AsSpan(from, dest.Length).CopyTo(dest); return; }
-        if (pcm16 == null) { dest.Clear(); return; }
-        var src = pcm16.AsSpan(from, dest.Length);
+        if (Pcm16Data is not { } pcm) { dest.Clear(); return; }
+        var src = pcm.AsSpan(from, dest.Length);
         for (int i = 0; i < dest.Length; i++) dest[i] = src[i] * Pcm16Scale;
     }
 

@@ -8,6 +8,8 @@ internal static class Resampler
 {
     /// <summary>Zero crossings on each side of the kernel at full bandwidth.</summary>
     public const int ZeroCrossings = 8;
+    /// <summary>The most clip frames an interpolated frame reads on either side of its position, at any pitch up to the highest.</summary>
+    public const int ReachFrames = 64;
     const int Resolution = 512;
     const double Rolloff = 0.9;
     static readonly float[] Kernel = BuildKernel();

@@ -17,6 +17,8 @@ public static class SongRenderer
     const double TargetRms = 0.14;          // about -17 dBFS
     const float Ceiling = 0.85f;            // about -1.4 dBFS
     internal const int ChunkFrames = 8192;
+    /// <summary>Seconds of sound each step of the render adds.</summary>
+    public static double ChunkSeconds => ChunkFrames / (double)AudioMixer.SampleRate;
 
     /// <summary>The whole song as float samples, its gain measured first (tools and tests; the game streams).</summary>
     public static AudioClip Render(Song song, int sampleRate = AudioMixer.SampleRate)
@@ -30,17 +32,21 @@ public static class SongRenderer
 
     /// <summary>
     /// A 16-bit clip of the song at <paramref name="gain"/>, rendered on a worker thread from its start while it
-    /// already plays. The render stops early once nothing holds the clip any more.
+    /// already plays, from the moment the mixer has an output for it (<paramref name="now"/>: at once). A run that
+    /// nobody hears makes no samples. The render stops early once nothing holds the clip any more.
     /// </summary>
-    public static AudioClip Start(Song song, float gain, Log? log = null, int sampleRate = AudioMixer.SampleRate)
+    public static AudioClip Start(Song song, float gain, Log? log = null, bool now = false, int sampleRate = AudioMixer.SampleRate)
     {
-        var clip = AudioClip.Pcm16(ClipName(song), 2, sampleRate, FramesOf(song, sampleRate));
-        var held = new WeakReference<AudioClip>(clip);
-        Task.Run(() =>
+        var clip = AudioClip.Pcm16OnDemand(ClipName(song), 2, sampleRate, FramesOf(song, sampleRate), c =>
         {
-            try { RenderInto(song, gain, held); }
-            catch (Exception e) when (Abandon(held, log, e)) { }
+            var held = new WeakReference<AudioClip>(c);
+            Task.Run(() =>
+            {
+                try { RenderInto(song, gain, held); }
+                catch (Exception e) when (Abandon(held, log, e)) { }
+            });
         });
+        if (now) clip.EnsureFilling();
         return clip;
     }
 
