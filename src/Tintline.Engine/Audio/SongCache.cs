@@ -42,7 +42,7 @@ public sealed class SongCache
         var watch = Stopwatch.StartNew();
         Prune();
         float gain;
-        var path = PathFor(song);
+        var path = song.DeclaredGain == null ? PathFor(song) : null;
         if (song.DeclaredGain is { } declared)
         {
             gain = declared;
