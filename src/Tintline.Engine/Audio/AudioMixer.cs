@@ -155,6 +155,9 @@ public sealed class AudioMixer
         lock (gate)
         {
             for (int i = 0; i < sources.Count; i++) Pull(sources[i]);
+            if (Mode != AudioRenderMode.Silent)
+                foreach (var v in voices)
+                    if (v.inUse) v.clip?.EnsureFilling();
             if (Mode == AudioRenderMode.GameThread && sink != null)
             {
                 // Whole frames, with the rounding carried, so a long run keeps exact time.
@@ -165,6 +168,7 @@ public sealed class AudioMixer
                 if (frames > 0)
                 {
                     if (sinkBuffer.Length < 2 * frames) sinkBuffer = new float[2 * frames];
+                    WaitForSamples(frames);
                     RenderLocked(sinkBuffer.AsSpan(0, 2 * frames));
                     sink.Write(sinkBuffer.AsSpan(0, 2 * frames));
                 }
@@ -183,6 +187,30 @@ public sealed class AudioMixer
     {
         lock (gate)
             for (int i = 0; i < sources.Count; i++) Pull(sources[i]);
+    }
+
+    /// <summary>
+    /// A file of the mix follows the game clock exactly, however fast the run goes: before mixing, the game
+    /// thread waits for the songs being filled in to reach past everything this mix can read.
+    /// </summary>
+    void WaitForSamples(int frames)
+    {
+        foreach (var v in voices)
+        {
+            if (!v.inUse) continue;
+            double reach = (frames + 2 * Resampler.ReachFrames) * (double)SoundSource.MaxPitch;
+            double lead = Math.Abs(v.lead) * SampleRate;
+            Wait(v.clip, v.gamePos + lead + reach);
+            if (v.headActive) Wait(v.headClip, v.headPos + reach);
+            if (v.tailGain > 0) Wait(v.tailClip, v.tailPos + reach);
+        }
+
+        static void Wait(AudioClip? clip, double through)
+        {
+            if (clip == null || clip.IsComplete) return;
+            // A looping song may wrap to its start: all of it is needed then, which comes to the same near its end.
+            clip.WaitReady((long)Math.Ceiling(through) + 1);
+        }
     }
 
     static void AdvanceGameSide(Voice v, double dt)

@@ -8,6 +8,8 @@ internal static class Resampler
 {
     /// <summary>Zero crossings on each side of the kernel at full bandwidth.</summary>
     public const int ZeroCrossings = 8;
+    /// <summary>The most clip frames an interpolated frame reads on either side of its position, at any pitch up to the highest.</summary>
+    public const int ReachFrames = 64;
     const int Resolution = 512;
     const double Rolloff = 0.9;
     static readonly float[] Kernel = BuildKernel();
@@ -46,8 +48,15 @@ internal static class Resampler
     public static double Mix(AudioClip clip, double pos, double step, bool loop, float g0, float g1,
         Span<float> left, Span<float> right, int frames, out bool ended)
     {
+        if (clip.FloatData is { } f) return Mix(new FloatFrames(f), clip, pos, step, loop, g0, g1, left, right, frames, out ended);
+        if (clip.Pcm16Data is { } p) return Mix(new Pcm16Frames(p), clip, pos, step, loop, g0, g1, left, right, frames, out ended);
+        return Mix(default(NoFrames), clip, pos, step, loop, g0, g1, left, right, frames, out ended);
+    }
+
+    static double Mix<T>(T data, AudioClip clip, double pos, double step, bool loop, float g0, float g1,
+        Span<float> left, Span<float> right, int frames, out bool ended) where T : struct, IFrames
+    {
         ended = false;
-        var data = clip.Samples;
         int n = clip.Frames;
         int ch = clip.Channels;
         if (n == 0) { ended = !loop; return 0; }
@@ -143,7 +152,7 @@ internal static class Resampler
     }
 
     /// <summary>One interpolated frame at a fractional position.</summary>
-    static void Sample(float[] data, int n, int ch, double p, double step, bool loop, out float l, out float r)
+    static void Sample<T>(T data, int n, int ch, double p, double step, bool loop, out float l, out float r) where T : struct, IFrames
     {
         int level = step <= 1 ? 0 : (int)Math.Ceiling((step - 1) * StepLevels);
         if (level >= Tables.Length) { SampleWide(data, n, ch, p, step, loop, out l, out r); return; }
@@ -203,7 +212,7 @@ internal static class Resampler
     }
 
     /// <summary>Pitched up: the kernel widens with the step so the cutoff falls below the new Nyquist limit.</summary>
-    static void SampleWide(float[] data, int n, int ch, double p, double step, bool loop, out float l, out float r)
+    static void SampleWide<T>(T data, int n, int ch, double p, double step, bool loop, out float l, out float r) where T : struct, IFrames
     {
         // A little under the Nyquist limit, so the transition band falls where nothing can alias back.
         double fc = (step > 1 ? 1 / step : 1) * Rolloff;
@@ -229,5 +238,26 @@ internal static class Resampler
         double norm = sumW > 1e-9 ? 1 / sumW : 0;
         l = (float)(sumL * norm);
         r = (float)(sumR * norm);
+    }
+
+    /// <summary>Interleaved samples of a clip, read as floats; a struct per storage, so each read is inlined.</summary>
+    internal interface IFrames
+    {
+        float this[long i] { get; }
+    }
+
+    readonly struct FloatFrames(float[] a) : IFrames
+    {
+        public float this[long i] => a[i];
+    }
+
+    readonly struct Pcm16Frames(short[] a) : IFrames
+    {
+        public float this[long i] => a[i] * AudioClip.Pcm16Scale;
+    }
+
+    readonly struct NoFrames : IFrames
+    {
+        public float this[long i] => 0;
     }
 }

@@ -77,6 +77,8 @@ public sealed class Song
     public double EchoBeats { get; private set; } = 0.75;
     public double EchoFeedback { get; private set; }
     public double? DeclaredLength { get; private set; }
+    /// <summary>The loudness gain the render measures, written into the file so a song plays without measuring it first.</summary>
+    public float? DeclaredGain { get; private set; }
     public IReadOnlyList<Instrument> Instruments => instruments;
     public IReadOnlyList<Pattern> Patterns => patterns;
     /// <summary>Sections in play order, with their start times.</summary>
@@ -254,6 +256,11 @@ public sealed class Song
                     case "tempo": song.Tempo = Number(v, k, 30, 300); sawTempo = true; break;
                     case "swing": song.Swing = Number(v, k, 0, 0.5); break;
                     case "length": song.DeclaredLength = Number(v, k, 1, 600); break;
+                    case "gain":
+                        // Read as a float straight from the text, so the figure written is the figure measured, to the bit.
+                        Number(v, k, 0.001, 8);
+                        song.DeclaredGain = float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture);
+                        break;
                     case "beats-per-bar": song.BeatsPerBar = (int)Number(v, k, 1, 16); break;
                     case "steps-per-beat": song.StepsPerBeat = (int)Number(v, k, 1, 8); break;
                     case "echo":

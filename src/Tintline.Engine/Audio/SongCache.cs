@@ -1,17 +1,19 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Tintline.Engine.Audio;
 
 /// <summary>
-/// Rendered songs kept on disk by the hash of their text (and the renderer's version), as 16-bit stereo,
-/// so the second load of a scene reads a file instead of synthesizing. A damaged or foreign file is
-/// rendered again and replaced.
+/// The loudness gain of songs whose file does not carry it (a song being written, a level maker's song),
+/// kept on disk by the hash of the song's text and the renderer's version: a few bytes a song, so a song
+/// is measured once. Everything else in the folder (rendered songs kept by older versions, figures of old
+/// texts beyond the newest <see cref="MaxEntries"/>) is deleted when the cache is first used.
 /// </summary>
 public sealed class SongCache
 {
-    static ReadOnlySpan<byte> Magic => "TLSONG01"u8;
-    const int HeaderBytes = 8 + 4 + 4 + 4;
+    /// <summary>Gain entries kept; the least recently used go first.</summary>
+    public const int MaxEntries = 64;
+    const string Extension = ".gain";
 
     public SongCache(string? folder, Log? log = null)
     {
@@ -25,76 +27,111 @@ public sealed class SongCache
 
     public string? Folder { get; }
     Log? Log { get; }
+    bool pruned;
 
-    /// <summary>Whether the last <see cref="Load"/> came from the cache.</summary>
-    public bool LastWasCached { get; private set; }
+    /// <summary>Where the last <see cref="Gain"/> came from: the song file, this cache, or a measurement.</summary>
+    public GainSource LastSource { get; private set; }
     public double LastSeconds { get; private set; }
 
     public string? PathFor(Song song) =>
-        Folder == null ? null : Path.Combine(Folder, $"{song.ContentHash[..32]}-v{SongRenderer.Version}.pcm");
+        Folder == null ? null : Path.Combine(Folder, $"{song.ContentHash[..32]}-v{SongRenderer.Version}{Extension}");
 
-    public AudioClip Load(Song song)
+    /// <summary>The song's loudness gain: the one its file gives, the one kept here, or measured now (and kept).</summary>
+    public float Gain(Song song)
     {
         var watch = Stopwatch.StartNew();
-        var path = PathFor(song);
-        AudioClip? clip = null;
-        if (path != null && File.Exists(path))
+        Prune();
+        float gain;
+        var path = song.DeclaredGain == null ? PathFor(song) : null;
+        if (song.DeclaredGain is { } declared)
         {
-            clip = TryRead(path, song);
-            if (clip == null) Log?.Warning($"Song cache file {path} is damaged; rendering \"{song.Title}\" again.");
+            gain = declared;
+            LastSource = GainSource.SongFile;
         }
-        LastWasCached = clip != null;
-        if (clip == null)
+        else if (path != null && TryRead(path) is { } kept)
         {
-            clip = SongRenderer.Render(song);
-            if (path != null) TryWrite(path, clip);
+            gain = kept;
+            LastSource = GainSource.Cache;
+            Touch(path);
+        }
+        else
+        {
+            gain = SongRenderer.MeasureGain(song);
+            LastSource = GainSource.Measured;
+            if (path != null) TryWrite(path, gain);
         }
         LastSeconds = watch.Elapsed.TotalSeconds;
-        return clip;
+        return gain;
     }
 
-    static AudioClip? TryRead(string path, Song song)
+    float? TryRead(string path)
     {
         try
         {
-            var data = File.ReadAllBytes(path);
-            if (data.Length < HeaderBytes || !data.AsSpan(0, 8).SequenceEqual(Magic)) return null;
-            int rate = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8));
-            int channels = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(12));
-            int frames = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(16));
-            if (channels != 2 || rate != AudioMixer.SampleRate || frames < 0) return null;
-            long expected = HeaderBytes + (long)frames * channels * 2;
-            if (data.Length != expected) return null;
-            var samples = new float[frames * channels];
-            var body = data.AsSpan(HeaderBytes);
-            for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(body.Slice(2 * i)) / 32768f;
-            return new AudioClip(song.Title.Length > 0 ? song.Title : song.SourceName, samples, channels, rate);
+            if (!File.Exists(path)) return null;
+            var text = File.ReadAllText(path).Trim();
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var g) && float.IsFinite(g) && g > 0 && g <= 8) return g;
+            Log?.Warning($"Song cache file {path} is damaged; the song's loudness is measured again.");
+            return null;
         }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    void TryWrite(string path, AudioClip clip)
+    void TryWrite(string path, float gain)
     {
         string temp = path + $".{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var data = new byte[HeaderBytes + clip.Samples.Length * 2];
-            Magic.CopyTo(data);
-            BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(8), clip.SampleRate);
-            BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(12), clip.Channels);
-            BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(16), clip.Frames);
-            var body = data.AsSpan(HeaderBytes);
-            for (int i = 0; i < clip.Samples.Length; i++)
-                BinaryPrimitives.WriteInt16LittleEndian(body.Slice(2 * i), (short)Math.Clamp(MathF.Round(clip.Samples[i] * 32768f), -32768, 32767));
-            File.WriteAllBytes(temp, data);
+            File.WriteAllText(temp, gain.ToString("R", CultureInfo.InvariantCulture));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log?.Warning($"Song cache file {path} could not be written ({e.Message}); the song will be rendered again next time.");
+            Log?.Warning($"Song cache file {path} could not be written ({e.Message}); the song will be measured again next time.");
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    static void Touch(string path)
+    {
+        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Deletes what the cache no longer needs, once per cache: other files, then the oldest entries past <see cref="MaxEntries"/>.</summary>
+    public void Prune()
+    {
+        if (pruned || Folder == null || !Directory.Exists(Folder)) return;
+        pruned = true;
+        string current = $"-v{SongRenderer.Version}{Extension}";
+        try
+        {
+            var entries = new List<FileInfo>();
+            foreach (var f in new DirectoryInfo(Folder).EnumerateFiles())
+            {
+                // Files of another copy still being written are left to it.
+                if (f.Name.EndsWith(".tmp", StringComparison.Ordinal) && DateTime.UtcNow - f.LastWriteTimeUtc < TimeSpan.FromMinutes(5)) continue;
+                if (f.Name.EndsWith(current, StringComparison.Ordinal)) entries.Add(f);
+                else Delete(f);
+            }
+            foreach (var f in entries.OrderByDescending(f => f.LastWriteTimeUtc).Skip(MaxEntries)) Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log?.Warning($"Song cache folder {Folder} could not be tidied ({e.Message}).");
+        }
+    }
+
+    void Delete(FileInfo f)
+    {
+        try { f.Delete(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log?.Warning($"Song cache file {f.FullName} could not be deleted ({e.Message}).");
+        }
+    }
 }
+
+/// <summary>Where a song's loudness gain came from.</summary>
+public enum GainSource { SongFile, Cache, Measured }

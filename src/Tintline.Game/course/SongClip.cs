@@ -2,7 +2,7 @@ using Tintline.Engine.Audio;
 
 namespace Tintline.Game.Course;
 
-/// <summary>Hands a song rendered while the scene loaded to its sound source when the scene starts.</summary>
+/// <summary>Hands the song read while the scene loaded (its clip fills in as it plays) to its sound source when the scene starts.</summary>
 public class SongClip : Component
 {
     SoundSource? source;

@@ -40,7 +40,7 @@ public static class MainMenu
         var musicObj = scene.CreateObject("Music");
         var music = musicObj.Add<SoundSource>();
         music.loop = true;
-        // The menu shows at once; its music joins when rendered (instant once cached).
+        // The menu shows at once; its music joins once the song is read (it renders as it plays).
         var late = musicObj.Add<LateSong>();
         late.source = music;
         late.song = SongLoader.LoadBehindScene(scene, MenuSong);

@@ -48,7 +48,7 @@ public static class DifficultyReport
         var finished = new bool[runs];
         double cleanSeconds = timing.FirstFrameAt(float.MaxValue) / 60.0;
         var limits = new ProbeLimits(StopAtFirstDeath: false, MaxSeconds: cleanSeconds + MaxDeaths * 6 + 60, MaxDeaths: MaxDeaths);
-        song ??= LevelProbe.LoadSong(level, log);
+        song ??= LevelProbe.LoadSong(level);
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = parallelism > 0 ? parallelism : Environment.ProcessorCount };
         Parallel.For(0, runs, parallel, r =>
         {

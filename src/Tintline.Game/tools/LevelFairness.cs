@@ -111,7 +111,7 @@ public static class LevelFairness
         var problems = CheckpointColours(level);
         int minWindow = MinWindowOf(level);
         var learning = new LearningDriver(track);
-        var song = LevelProbe.LoadSong(level, log, paths);
+        var song = LevelProbe.LoadSong(level);
         var clean = LevelProbe.Run(level, learning, new ProbeLimits(StopAtFirstDeath: false), trace: true, log: log, song: song);
         var cleanResult = new LevelRunResult(clean.Finished, clean.Time, clean.Deaths, 0, clean.FirstDeathFrame, 0);
         if (!clean.Finished || clean.Deaths > 0)

@@ -43,10 +43,11 @@ public static class LevelProbe
 {
     /// <param name="startAt">a checkpoint index to start at (a respawn there 3 s in, as its debug start does), or -1</param>
     /// <param name="song">the level's song, loaded once for many runs (<see cref="LoadSong"/>); null loads it</param>
-    /// <param name="paths">where a song loaded here may be cached</param>
+    /// <param name="paths">the user paths of the run's engine</param>
     public static ProbeRun Run(LevelFile level, IInputDriver driver, ProbeLimits limits, int startAt = -1, bool trace = false, Log? log = null, LoadedSong? song = null, bool scenery = true, UserPaths? paths = null)
     {
         if (startAt >= 0) level = level.StartingAt(startAt);
+        song ??= LoadSong(level);
         if (startAt >= 0 && driver is TimedDriver timed) timed.WaitForRespawn = true;
         var engine = GameSetup.Install(new GameEngine(new EngineOptions { Log = log ?? new Log(), Settings = new MemorySettings(), Paths = paths }));
         // Current only for this run: a check inside a running game or test leaves the caller's engine current.
@@ -134,13 +135,11 @@ public static class LevelProbe
         };
     }
 
-    /// <summary>The level's song, rendered or read from the cache once; its clip is never changed, so runs share it.</summary>
-    /// <param name="paths">where the render cache is (none: rendered anew)</param>
-    public static LoadedSong LoadSong(LevelFile level, Log? log = null, UserPaths? paths = null)
-    {
-        var engine = new GameEngine(new EngineOptions { Log = log ?? new Log(), Settings = new MemorySettings(), Paths = paths });
-        return SongLoader.Load(engine, level.Song);
-    }
+    /// <summary>
+    /// The level's song for runs nobody hears: its length and its positions as the level clock runs, without a
+    /// sample; its clip is never changed, so runs share it.
+    /// </summary>
+    public static LoadedSong LoadSong(LevelFile level) => SongLoader.LoadTiming(level.Song);
 
     // The level scene builds its surfaces under "Course" in the file's order.
     static Dictionary<SceneObject, int> SurfaceIndex(GameEngine engine, LevelFile level)

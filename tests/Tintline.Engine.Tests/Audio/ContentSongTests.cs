@@ -25,11 +25,16 @@ public class ContentSongTests
         Assert.NotEmpty(song.Title);
         Assert.NotEmpty(song.Artist);
         Assert.InRange(song.Length, 60, 120);
-        var clip = SongRenderer.Render(song);
+        // The gain the file carries is the one the render measures, to the bit.
+        float gain = SongRenderer.MeasureGain(song);
+        Assert.Equal(gain, song.DeclaredGain);
+        var clip = SongRenderer.Start(song, gain, now: true);
         Assert.Equal(2, clip.Channels);
         Assert.Equal(48000, clip.SampleRate);
+        clip.WaitReady(clip.Frames);
 
-        var s = clip.Samples;
+        var s = new float[2 * clip.Frames];
+        clip.CopyTo(s);
         double sum = 0, sq = 0;
         float peak = 0;
         foreach (var x in s)

@@ -199,35 +199,66 @@ public class SongTests
     public void The_base_of_the_mistakes_is_a_good_song() => Assert.Equal(2, Song.Parse(Base).Sections[0].Beats / 4);
 
     [Fact]
-    public void A_second_load_comes_from_the_disk_cache_and_matches()
+    public void A_songs_loudness_is_measured_once_and_kept_as_a_number()
     {
         var dir = Path.Combine(Path.GetTempPath(), $"tintline-songcache-{Guid.NewGuid():N}");
         try
         {
             var song = Song.Parse(Small);
+            float measured = SongRenderer.MeasureGain(song);
             var cache = new SongCache(dir);
-            var first = cache.Load(song);
-            Assert.False(cache.LastWasCached);
-            var second = new SongCache(dir).Load(song);
+            Assert.Equal(measured, cache.Gain(song));
+            Assert.Equal(GainSource.Measured, cache.LastSource);
             var again = new SongCache(dir);
-            again.Load(song);
-            Assert.True(again.LastWasCached);
-            Assert.True(first.Samples.AsSpan().SequenceEqual(second.Samples), "the cached clip differs from the render");
+            Assert.Equal(measured, again.Gain(song));
+            Assert.Equal(GainSource.Cache, again.LastSource);
+            Assert.True(new FileInfo(cache.PathFor(song)!).Length < 32);
 
-            // A damaged file is rendered again and replaced.
+            // A damaged file is measured again and replaced.
             var log = new MemoryLogSink();
             File.WriteAllBytes(cache.PathFor(song)!, [1, 2, 3]);
             var repaired = new SongCache(dir, new Log(log));
-            Assert.True(first.Samples.AsSpan().SequenceEqual(repaired.Load(song).Samples));
-            Assert.False(repaired.LastWasCached);
+            Assert.Equal(measured, repaired.Gain(song));
+            Assert.Equal(GainSource.Measured, repaired.LastSource);
             Assert.Contains(log.Texts(LogLevel.Warning), t => t.Contains("damaged"));
 
-            // Another text is another file.
+            // Another text is another file; a song file's own figure is taken as it is.
             Assert.NotEqual(cache.PathFor(song), cache.PathFor(Song.Parse(Small.Replace("tempo: 150", "tempo: 151"))));
+            var declared = new SongCache(dir);
+            Assert.Equal(0.25f, declared.Gain(Song.Parse(Small.Replace("tempo: 150", "tempo: 150\ngain: 0.25"))));
+            Assert.Equal(GainSource.SongFile, declared.LastSource);
         }
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void The_cache_deletes_old_rendered_songs_and_its_oldest_figures()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintline-songcache-").FullName;
+        try
+        {
+            // What an older version kept: whole rendered songs.
+            var old = Path.Combine(dir, "0123456789abcdef0123456789abcdef-v1.pcm");
+            File.WriteAllBytes(old, new byte[4096]);
+            var now = DateTime.UtcNow;
+            for (int i = 0; i < SongCache.MaxEntries + 5; i++)
+            {
+                var f = Path.Combine(dir, $"{i:x32}-v{SongRenderer.Version}.gain");
+                File.WriteAllText(f, "0.5");
+                File.SetLastWriteTimeUtc(f, now.AddMinutes(-i));
+            }
+            var song = Song.Parse(Small.Replace("tempo: 150", "tempo: 150\ngain: 0.5"));
+            new SongCache(dir).Gain(song);
+
+            Assert.False(File.Exists(old));
+            var left = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToList();
+            Assert.Equal(SongCache.MaxEntries, left.Count);
+            // The newest stay.
+            Assert.Equal(Enumerable.Range(0, SongCache.MaxEntries).Select(i => $"{i:x32}-v{SongRenderer.Version}.gain"), left);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
