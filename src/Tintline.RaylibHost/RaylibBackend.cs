@@ -8,7 +8,8 @@ namespace Tintline.RaylibHost;
 /// <summary>
 /// Draws a finished draw list with raylib, and takes the requested screenshot. Shapes are tessellated here (rotated
 /// rounded rectangles, rings for outlines and the soft edge highlight, pattern overlays clipped to the shape,
-/// ribbons for trails) and go through raylib's batch; nothing is allocated per frame.
+/// ribbons for trails) and go through raylib's batch. Items wholly outside the window are skipped, outlines come from
+/// <see cref="OutlineCache"/>, and nothing is allocated per frame.
 /// </summary>
 public sealed class RaylibBackend : IDrawBackend
 {
@@ -18,7 +19,7 @@ public sealed class RaylibBackend : IDrawBackend
 
     readonly FontCache fonts = new();
     readonly TextureCache textures = new();
-    readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    byte[] utf8 = new byte[1024];
     string? screenshotPath;
     double screenshotAfter;
 
@@ -28,14 +29,26 @@ public sealed class RaylibBackend : IDrawBackend
     float viewScale;
     uint whiteTexture;
 
-    // Outline of the current shape, counter-clockwise: per point its corner's centre and radius, the way the point
+    // Outline of the shape being built, counter-clockwise: per point its corner's centre and radius, the way the point
     // moves when the outline grows or shrinks, its normal, and whether the edge from it to the next point is drawn.
-    Vector2[] cornerCentre = new Vector2[72];
-    float[] cornerRadius = new float[72];
-    Vector2[] push = new Vector2[72];
-    Vector2[] normal = new Vector2[72];
-    bool[] edgeOpen = new bool[72];
+    readonly Vector2[] cornerCentre = new Vector2[OutlineCache.MaxPoints];
+    readonly float[] cornerRadius = new float[OutlineCache.MaxPoints];
+    readonly Vector2[] push = new Vector2[OutlineCache.MaxPoints];
+    readonly Vector2[] normal = new Vector2[OutlineCache.MaxPoints];
+    readonly bool[] edgeOpen = new bool[OutlineCache.MaxPoints];
     int pointCount;
+
+    readonly OutlineCache outlines = new();
+    long frame;
+
+    /// <summary>Skip items that lie wholly outside the window (on unless a check compares with and without).</summary>
+    public bool Culling { get; set; } = true;
+    /// <summary>Items of the last frame drawn, and skipped as wholly outside the window.</summary>
+    public int DrawnItems { get; private set; }
+    public int CulledItems { get; private set; }
+    /// <summary>Shape outlines of the last frame built afresh rather than taken from the cache.</summary>
+    public int OutlinesBuilt { get; private set; }
+    public int CachedOutlines => outlines.Count;
 
     public bool ScreenshotTaken { get; private set; }
     public bool ScreenshotFailed { get; private set; }
@@ -56,9 +69,21 @@ public sealed class RaylibBackend : IDrawBackend
     {
         textures.Log = engine.Log;
         textures.ContentFolder = engine.ContentFolder;
-        screenW = Raylib.GetRenderWidth();
-        screenH = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
+        Draw(list, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        TakeScreenshot(engine);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The list's frame, on whatever target is bound (the window, or a render texture of that size).</summary>
+    public void Draw(DrawList list, int width, int height)
+    {
+        screenW = width;
+        screenH = height;
+        frame++;
+        DrawnItems = CulledItems = OutlinesBuilt = 0;
+        // The generated textures all at once on the first frame, so a pattern or a particle seen later costs nothing then.
+        if (frame == 1) textures.MakeBuiltIn();
         Raylib.ClearBackground(ToRaylib(list.Background));
         whiteTexture = Rlgl.GetTextureIdDefault();
         if (list.BackgroundBottom is { } bottom)
@@ -92,10 +117,20 @@ public sealed class RaylibBackend : IDrawBackend
                 viewScale = 1f;
                 viewOffset = Vector2.Zero;
             }
+            if (Culling && !OnScreen(item))
+            {
+                CulledItems++;
+                continue;
+            }
+            DrawnItems++;
             DrawItem(item);
         }
         Rlgl.SetTexture(whiteTexture);
+        outlines.EndFrame(frame);
+    }
 
+    void TakeScreenshot(GameEngine engine)
+    {
         // Counted from the first scene's start, so a replay's shot shows the same frame however long the song took to render.
         if (screenshotPath != null && !ScreenshotTaken && engine.Scenes.FirstStartedAt is { } started && engine.Time.UnscaledTimeAsDouble - started >= screenshotAfter)
         {
@@ -110,8 +145,89 @@ public sealed class RaylibBackend : IDrawBackend
             if (ok) engine.Log.Info($"Screenshot written to {screenshotPath}");
             else engine.Log.Error($"Screenshot could not be written to {screenshotPath}");
         }
-        Raylib.EndDrawing();
     }
+
+    /// <summary>
+    /// Whether any part of the item can reach the window: its bounds after the view, grown by its outline and a
+    /// pixel to spare. Texts and clip marks are always drawn (a text's width is not known here, and clips nest).
+    /// </summary>
+    bool OnScreen(in DrawCommand item)
+    {
+        float minX, minY, maxX, maxY;
+        switch (item.Kind)
+        {
+            case DrawKind.Rect:
+            case DrawKind.RoundedRect:
+            case DrawKind.Circle:
+            case DrawKind.Texture:
+            {
+                float hx = MathF.Abs(item.Size.X) * viewScale / 2, hy = MathF.Abs(item.Size.Y) * viewScale / 2;
+                if (item.Rotation != 0)
+                {
+                    float rad = item.Rotation * (MathF.PI / 180f);
+                    float c = MathF.Abs(MathF.Cos(rad)), s = MathF.Abs(MathF.Sin(rad));
+                    (hx, hy) = (c * hx + s * hy, s * hx + c * hy);
+                }
+                float grow = 1 + (item.Kind != DrawKind.Texture && item.OutlineWidth > 0 ? item.OutlineWidth * viewScale : 0);
+                var p = View(item.Center);
+                minX = p.X - hx - grow; maxX = p.X + hx + grow;
+                minY = p.Y - hy - grow; maxY = p.Y + hy + grow;
+                break;
+            }
+            case DrawKind.Line:
+            {
+                var a = View(item.Center);
+                var b = View(item.End);
+                float grow = 1 + Math.Max(1f, item.Size.X * viewScale) / 2;
+                minX = MathF.Min(a.X, b.X) - grow; maxX = MathF.Max(a.X, b.X) + grow;
+                minY = MathF.Min(a.Y, b.Y) - grow; maxY = MathF.Max(a.Y, b.Y) + grow;
+                break;
+            }
+            case DrawKind.Strip when item.Strip != null:
+            {
+                var pts = item.Strip.Points;
+                if (pts.Length < 2) return true;
+                var widths = item.Strip.Widths;
+                float widest = 0;
+                minX = minY = float.MaxValue;
+                maxX = maxY = float.MinValue;
+                for (int i = 0; i < pts.Length; i++)
+                {
+                    var p = View(pts[i]);
+                    minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                    minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+                    widest = MathF.Max(widest, MathF.Abs(widths[i]));
+                }
+                float grow = 1 + widest * viewScale / 2;
+                minX -= grow; maxX += grow; minY -= grow; maxY += grow;
+                break;
+            }
+            case DrawKind.Particles when item.Particles != null:
+            {
+                var ps = item.Particles.Items;
+                if (ps.Length == 0) return true;
+                minX = minY = float.MaxValue;
+                maxX = maxY = float.MinValue;
+                for (int i = 0; i < ps.Length; i++)
+                {
+                    var p = View(ps[i].Position);
+                    // A turned square reaches out to its half diagonal.
+                    float r = 1 + MathF.Abs(ps[i].Size) * viewScale * 0.7072f;
+                    minX = MathF.Min(minX, p.X - r); maxX = MathF.Max(maxX, p.X + r);
+                    minY = MathF.Min(minY, p.Y - r); maxY = MathF.Max(maxY, p.Y + r);
+                }
+                break;
+            }
+            default:
+                return true;
+        }
+        // Not a number anywhere (a broken item) is left to draw as it always did.
+        if (!(minX <= maxX && minY <= maxY)) return true;
+        return maxX >= 0 && minX <= screenW && maxY >= 0 && minY <= screenH;
+    }
+
+    /// <summary>An item point to pixels with the origin bottom-left (the window's bounds are the same either way up).</summary>
+    Vector2 View(Vector2 p) => (p - viewOrigin) * viewScale + viewOffset;
 
     /// <summary>An item point to raylib's pixels (origin top-left).</summary>
     Vector2 ToPixels(Vector2 p)
@@ -158,15 +274,13 @@ public sealed class RaylibBackend : IDrawBackend
 
     unsafe void DrawText(Font font, string text, Vector2 at, float px, RColor color)
     {
-        // Texts come from components that keep them, so their UTF-8 bytes are kept too instead of made every frame.
-        if (!utf8.TryGetValue(text, out var bytes))
-        {
-            if (utf8.Count > 1024) utf8.Clear();
-            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-            System.Text.Encoding.UTF8.GetBytes(text, bytes);
-            utf8[text] = bytes;
-        }
-        fixed (byte* b = bytes) Raylib.DrawTextEx(font, (sbyte*)b, at, px, 0, color);
+        // Encoded afresh into one buffer: a clock or a counter changes its text every frame, and keeping each
+        // string's bytes would allocate for every new one.
+        int length = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < length) utf8 = new byte[Math.Max(length, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        fixed (byte* b = utf8) Raylib.DrawTextEx(font, (sbyte*)b, at, px, 0, color);
     }
 
     // Shapes -------------------------------------------------------------------------------------
@@ -182,28 +296,57 @@ public sealed class RaylibBackend : IDrawBackend
             DrawKind.RoundedRect => Math.Clamp(item.Roundness, 0, 1) * MathF.Min(hx, hy),
             _ => 0,
         };
-        BuildOutline(hx, hy, radius, item.SquareCorners, item.JoinedEdges);
+        bool outlined = item.OutlineWidth > 0 && item.OutlineColor.A > 0;
+        float ow = outlined ? item.OutlineWidth * viewScale : 0;
+        var key = new OutlineKey(w, h, radius, ow, item.SquareCorners, item.JoinedEdges);
+        if (!outlines.TryGet(key, frame, out var shape))
+        {
+            shape = outlines.Add(key, frame);
+            BuildOutline(hx, hy, radius, item.SquareCorners, item.JoinedEdges);
+            // A side that continues into a neighbour does not bound the shape, so the rim keeps its neighbour's width.
+            var joined = item.JoinedEdges;
+            float across = MathF.Min((joined & (RectEdges.Left | RectEdges.Right)) != 0 ? float.MaxValue : w,
+                (joined & (RectEdges.Top | RectEdges.Bottom)) != 0 ? float.MaxValue : h);
+            float rim = Math.Clamp(across * 0.16f, 1.5f, 12f);
+            outlines.SetCount(shape, pointCount);
+            var o = outlines.Outer(shape);
+            var inside = outlines.Inner(shape);
+            var outside = outlines.Outlined(shape);
+            var normals = outlines.Normals(shape);
+            var opens = outlines.EdgeOpen(shape);
+            for (int i = 0; i < pointCount; i++)
+            {
+                o[i] = Offset(i, 0);
+                inside[i] = Offset(i, -rim);
+                outside[i] = Offset(i, ow);
+                normals[i] = normal[i];
+                opens[i] = edgeOpen[i];
+            }
+            OutlinesBuilt++;
+        }
+        ReadOnlySpan<Vector2> outer = outlines.Outer(shape);
+        int n = outer.Length;
         var centre = ToPixels(item.Center);
         float rad = item.Rotation * (MathF.PI / 180f);
         float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
 
         var fill = ToRaylib(item.Color);
-        if (item.Color.A > 0) Fan(centre, cos, sin, 0, fill);
+        if (item.Color.A > 0) Fan(outer, centre, cos, sin, fill);
 
         if (item.Pattern != Pattern.None && item.PatternScale > 0)
         {
             var tex = textures.Pattern(item.Pattern);
             float tile = item.PatternScale * viewScale;
             var origin = item.PatternOrigin * viewScale;
-            Rlgl.CheckRenderBatchLimit(pointCount * 4);
+            Rlgl.CheckRenderBatchLimit(n * 4);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(Quads);
             var pc = ToRaylib(item.PatternColor);
             Rlgl.Color4ub(pc.R, pc.G, pc.B, pc.A);
-            for (int i = 0; i < pointCount; i++)
+            for (int i = 0; i < n; i++)
             {
-                var a = Offset(i, 0);
-                var b = Offset((i + 1) % pointCount, 0);
+                var a = outer[i];
+                var b = outer[(i + 1) % n];
                 PatternVertex(Vector2.Zero, centre, cos, sin, origin, tile);
                 PatternVertex(a, centre, cos, sin, origin, tile);
                 PatternVertex(b, centre, cos, sin, origin, tile);
@@ -213,46 +356,44 @@ public sealed class RaylibBackend : IDrawBackend
             Rlgl.SetTexture(whiteTexture);
         }
 
+        ReadOnlySpan<bool> open = outlines.EdgeOpen(shape);
         if (item.Highlight > 0 && item.Color.A > 0)
         {
-            // A side that continues into a neighbour does not bound the shape, so the rim keeps its neighbour's width.
-            var joined = item.JoinedEdges;
-            float across = MathF.Min((joined & (RectEdges.Left | RectEdges.Right)) != 0 ? float.MaxValue : w,
-                (joined & (RectEdges.Top | RectEdges.Bottom)) != 0 ? float.MaxValue : h);
-            float rim = Math.Clamp(across * 0.16f, 1.5f, 12f);
-            Rlgl.CheckRenderBatchLimit(pointCount * 4);
+            ReadOnlySpan<Vector2> inner = outlines.Inner(shape);
+            ReadOnlySpan<Vector2> normals = outlines.Normals(shape);
+            Rlgl.CheckRenderBatchLimit(n * 4);
             Rlgl.SetTexture(whiteTexture);
             Rlgl.Begin(Quads);
-            for (int i = 0; i < pointCount; i++)
+            for (int i = 0; i < n; i++)
             {
-                if (!edgeOpen[i]) continue;
-                int j = (i + 1) % pointCount;
-                var ci = Shade(item.Color, i, cos, sin, item.Highlight);
-                var cj = Shade(item.Color, j, cos, sin, item.Highlight);
-                var oi = Place(Offset(i, 0), centre, cos, sin);
-                var oj = Place(Offset(j, 0), centre, cos, sin);
-                var ii = Place(Offset(i, -rim), centre, cos, sin);
-                var ij = Place(Offset(j, -rim), centre, cos, sin);
+                if (!open[i]) continue;
+                int j = (i + 1) % n;
+                var ci = Shade(item.Color, normals[i], cos, sin, item.Highlight);
+                var cj = Shade(item.Color, normals[j], cos, sin, item.Highlight);
+                var oi = Place(outer[i], centre, cos, sin);
+                var oj = Place(outer[j], centre, cos, sin);
+                var ii = Place(inner[i], centre, cos, sin);
+                var ij = Place(inner[j], centre, cos, sin);
                 Vertex(oi, ci); Vertex(ii, ci with { A = 0 }); Vertex(ij, cj with { A = 0 }); Vertex(oj, cj);
             }
             Rlgl.End();
         }
 
-        if (item.OutlineWidth > 0 && item.OutlineColor.A > 0)
+        if (outlined)
         {
-            float ow = item.OutlineWidth * viewScale;
+            ReadOnlySpan<Vector2> wide = outlines.Outlined(shape);
             var oc = ToRaylib(item.OutlineColor);
-            Rlgl.CheckRenderBatchLimit(pointCount * 4);
+            Rlgl.CheckRenderBatchLimit(n * 4);
             Rlgl.SetTexture(whiteTexture);
             Rlgl.Begin(Quads);
-            for (int i = 0; i < pointCount; i++)
+            for (int i = 0; i < n; i++)
             {
-                if (!edgeOpen[i]) continue;
-                int j = (i + 1) % pointCount;
-                var ai = Place(Offset(i, 0), centre, cos, sin);
-                var aj = Place(Offset(j, 0), centre, cos, sin);
-                var bi = Place(Offset(i, ow), centre, cos, sin);
-                var bj = Place(Offset(j, ow), centre, cos, sin);
+                if (!open[i]) continue;
+                int j = (i + 1) % n;
+                var ai = Place(outer[i], centre, cos, sin);
+                var aj = Place(outer[j], centre, cos, sin);
+                var bi = Place(wide[i], centre, cos, sin);
+                var bj = Place(wide[j], centre, cos, sin);
                 Vertex(ai, oc); Vertex(bi, oc); Vertex(bj, oc); Vertex(aj, oc);
             }
             Rlgl.End();
@@ -310,16 +451,17 @@ public sealed class RaylibBackend : IDrawBackend
     static Vector2 Place(Vector2 local, Vector2 centre, float cos, float sin)
         => new(centre.X + local.X * cos - local.Y * sin, centre.Y - (local.X * sin + local.Y * cos));
 
-    void Fan(Vector2 centre, float cos, float sin, float grow, RColor color)
+    void Fan(ReadOnlySpan<Vector2> outline, Vector2 centre, float cos, float sin, RColor color)
     {
-        Rlgl.CheckRenderBatchLimit(pointCount * 4);
+        int n = outline.Length;
+        Rlgl.CheckRenderBatchLimit(n * 4);
         Rlgl.SetTexture(whiteTexture);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (int i = 0; i < pointCount; i++)
+        for (int i = 0; i < n; i++)
         {
-            var a = Place(Offset(i, grow), centre, cos, sin);
-            var b = Place(Offset((i + 1) % pointCount, grow), centre, cos, sin);
+            var a = Place(outline[i], centre, cos, sin);
+            var b = Place(outline[(i + 1) % n], centre, cos, sin);
             Rlgl.Vertex2f(centre.X, centre.Y);
             Rlgl.Vertex2f(a.X, a.Y);
             Rlgl.Vertex2f(b.X, b.Y);
@@ -336,10 +478,9 @@ public sealed class RaylibBackend : IDrawBackend
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// <summary>The rim colour at outline point i: lit where the edge faces up, shaded where it faces down.</summary>
-    RColor Shade(EColor tint, int i, float cos, float sin, float strength)
+    /// <summary>The rim colour at an outline point of normal n: lit where the edge faces up, shaded where it faces down.</summary>
+    static RColor Shade(EColor tint, Vector2 n, float cos, float sin, float strength)
     {
-        var n = normal[i];
         float up = n.X * sin + n.Y * cos; // the normal's world y after rotation
         var c = up >= 0 ? tint.Lighten(0.5f * up * strength) : tint.Darken(0.4f * -up * strength);
         return ToRaylib(c);
@@ -454,6 +595,91 @@ public sealed class RaylibBackend : IDrawBackend
     }
 }
 
+/// <summary>What shapes a rounded rectangle's outline, in pixels: its size, corner radius, outline width, square corners and joined edges.</summary>
+public readonly record struct OutlineKey(float Width, float Height, float Radius, float OutlineWidth, RectCorners Square, RectEdges Joined);
+
+/// <summary>
+/// Outlines of the shapes drawn lately, by <see cref="OutlineKey"/>: the edge points for the fill and the pattern, the
+/// inner rim for the highlight, the outer ring for the outline, normals and open edges. A level draws the same few
+/// block sizes frame after frame, so almost every shape finds its outline here. The storage is fixed up front, so the
+/// cache never grows and a new entry allocates nothing; entries unused for a while are dropped, and when it is full the
+/// one unused the longest makes room.
+/// </summary>
+public sealed class OutlineCache
+{
+    /// <summary>Four corners of at most 17 points each, and a little spare.</summary>
+    public const int MaxPoints = 72;
+    public const int Capacity = 512;
+    /// <summary>Frames an entry may go unused before it is dropped (ten seconds at 60 frames a second).</summary>
+    public const long UnusedFrames = 600;
+
+    readonly Dictionary<OutlineKey, int> slots = new(Capacity);
+    readonly OutlineKey[] keys = new OutlineKey[Capacity];
+    readonly long[] lastUsed = new long[Capacity];
+    readonly int[] counts = new int[Capacity];
+    readonly int[] free = new int[Capacity];
+    int freeCount;
+    readonly Vector2[] outer = new Vector2[Capacity * MaxPoints];
+    readonly Vector2[] inner = new Vector2[Capacity * MaxPoints];
+    readonly Vector2[] outlined = new Vector2[Capacity * MaxPoints];
+    readonly Vector2[] normals = new Vector2[Capacity * MaxPoints];
+    readonly bool[] open = new bool[Capacity * MaxPoints];
+
+    public OutlineCache()
+    {
+        for (int i = 0; i < Capacity; i++) free[i] = Capacity - 1 - i;
+        freeCount = Capacity;
+    }
+
+    public int Count => slots.Count;
+
+    public bool TryGet(in OutlineKey key, long frame, out int slot)
+    {
+        if (!slots.TryGetValue(key, out slot)) return false;
+        lastUsed[slot] = frame;
+        return true;
+    }
+
+    /// <summary>A slot for a new outline, to be filled through <see cref="SetCount"/> and the spans.</summary>
+    public int Add(in OutlineKey key, long frame)
+    {
+        if (freeCount == 0)
+        {
+            int oldest = 0;
+            for (int i = 1; i < Capacity; i++)
+                if (lastUsed[i] < lastUsed[oldest]) oldest = i;
+            slots.Remove(keys[oldest]);
+            free[freeCount++] = oldest;
+        }
+        int slot = free[--freeCount];
+        keys[slot] = key;
+        lastUsed[slot] = frame;
+        counts[slot] = 0;
+        slots[key] = slot;
+        return slot;
+    }
+
+    public void SetCount(int slot, int points) => counts[slot] = Math.Clamp(points, 0, MaxPoints);
+
+    public Span<Vector2> Outer(int slot) => outer.AsSpan(slot * MaxPoints, counts[slot]);
+    public Span<Vector2> Inner(int slot) => inner.AsSpan(slot * MaxPoints, counts[slot]);
+    public Span<Vector2> Outlined(int slot) => outlined.AsSpan(slot * MaxPoints, counts[slot]);
+    public Span<Vector2> Normals(int slot) => normals.AsSpan(slot * MaxPoints, counts[slot]);
+    public Span<bool> EdgeOpen(int slot) => open.AsSpan(slot * MaxPoints, counts[slot]);
+
+    /// <summary>Once a second, drops the entries unused for <see cref="UnusedFrames"/>.</summary>
+    public void EndFrame(long frame)
+    {
+        if (frame % 60 != 0) return;
+        foreach (var (key, slot) in slots)
+        {
+            if (frame - lastUsed[slot] <= UnusedFrames) continue;
+            slots.Remove(key);
+            free[freeCount++] = slot;
+        }
+    }
+}
+
 /// <summary>
 /// Textures made once by our own code (pattern tiles, soft discs for particles), and PNG files from content/textures
 /// by name, kept for the life of the window.
@@ -467,6 +693,13 @@ public sealed class TextureCache
     public Log? Log { get; set; }
     /// <summary>The content folder whose textures/ holds the PNG files.</summary>
     public string ContentFolder { get; set; } = ContentPaths.Default;
+
+    /// <summary>Every pattern tile and generated texture, made now rather than when first drawn.</summary>
+    public void MakeBuiltIn()
+    {
+        foreach (var p in new[] { Tintline.Engine.Graphics.Pattern.Stripes, Tintline.Engine.Graphics.Pattern.Dots, Tintline.Engine.Graphics.Pattern.Zigzag }) Pattern(p);
+        foreach (var name in new[] { Textures.SoftCircle, Textures.Circle, Textures.Glow }) Get(name);
+    }
 
     public Texture2D Pattern(Pattern p)
     {

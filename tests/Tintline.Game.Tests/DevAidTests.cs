@@ -10,7 +10,10 @@ public class FpsCounterTests
         var w = new GameWorld(settings);
         if (input != null) w.Engine.Systems.Install<IInputSource>(input);
         // Two scenes that each bring a counter, as every scene of the game may.
-        return w.Start(s => FpsCounter.Create(s), s => FpsCounter.Create(s));
+        w.Start(s => FpsCounter.Create(s), s => FpsCounter.Create(s));
+        // Real frames of 1/60 s, as the host's frames are.
+        FpsCounter.Instance!.WallClock = () => w.Engine.Time.UnscaledTimeAsDouble;
+        return w;
     }
 
     [Fact]
@@ -45,12 +48,35 @@ public class FpsCounterTests
         var host = new HeadlessHost(w.Engine, 1.0 / 30.0);
         w.Engine.Scenes.Register("MainMenu", s => FpsCounter.Create(s));
         w.Engine.Scenes.Load(0);
-        host.RunFrames(20);
+        host.RunFrames(1);
+        FpsCounter.Instance!.WallClock = () => w.Engine.Time.UnscaledTimeAsDouble;
+        host.RunFrames(19);
         Assert.Equal("FPS: 30", FpsCounter.Instance!.label);
         // Slow motion is not the game's normal pace either.
         w.Engine.Time.TimeScale = 0.5f;
         host.RunFrames(10);
         Assert.Equal("Pause", FpsCounter.Instance.label);
+    }
+
+    [Fact]
+    public void It_counts_real_frames_not_the_fixed_steps_of_a_replay_or_the_headless_host()
+    {
+        // Frames of 1/60 s on the game's clocks that really take 5 ms (an uncapped replay) read 200.
+        var w = World();
+        var counter = FpsCounter.Instance!;
+        double wall = 0;
+        counter.WallClock = () => wall;
+        for (int i = 0; i < 90; i++) { wall += 0.005; w.Frames(1); }
+        Assert.Equal("FPS: 200", counter.label);
+        // Frames that take 50 ms read 20 though the clocks still step by 1/60 s.
+        for (int i = 0; i < 30; i++) { wall += 0.05; w.Frames(1); }
+        Assert.Equal("FPS: 20", counter.label);
+
+        // On the real clock the headless host runs far faster than the 60 frames a second its clocks say.
+        var real = new GameWorld().Start(s => FpsCounter.Create(s));
+        var own = FpsCounter.Instance!;
+        Assert.True(real.Host.RunUntil(() => own.label.StartsWith("FPS", StringComparison.Ordinal), 5_000_000));
+        Assert.True(own.count > 120, $"headless frames counted at {own.count} a second");
     }
 
     [Theory]

@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tintline.Engine.UI;
@@ -6,8 +6,8 @@ using Tintline.Engine.UI;
 namespace Tintline.Game.Menus;
 
 /// <summary>
-/// A developer aid: the frame rate of one frame, sampled about every 0.3 s, or "Pause" while the time scale is
-/// not 1, in a small label at the bottom-right corner on its own canvas. One counter lives for the whole run; a copy
+/// A developer aid: the real frames per second, counted over about 0.3 s of wall-clock time, or "Pause" while the
+/// time scale is not 1, in a small label at the bottom-right corner on its own canvas. One counter lives for the whole run; a copy
 /// brought along by a later scene removes itself. Hidden until F2 is pressed or "showFps" is stored as 1; F2
 /// stores the choice.
 /// </summary>
@@ -41,11 +41,31 @@ public class FpsCounter : Component
     {
         // Here rather than on creation: a counter added to a running scene is created before its panel is set.
         SetVisible(Engine.Settings.GetInt(ShowKey, 0) == 1);
-        StartSequence(Sample());
+        Engine.KeepAcrossScenes(Object);
+        txt = GetComponentInChildren<UiText>(includeInactive: true)!;
     }
+
+    /// <summary>
+    /// Seconds of real time, read once a frame. The engine's clocks will not do: a replay and the headless host step
+    /// them by a fixed 1/60 s however long the frame really took.
+    /// </summary>
+    public Func<double> WallClock
+    {
+        get => wallClock;
+        set
+        {
+            wallClock = value;
+            windowStart = -1;
+        }
+    }
+
+    Func<double> wallClock = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    double windowStart = -1;
+    int framesInWindow;
 
     protected override void OnFrame()
     {
+        Sample();
         if (!Input.WentDown(Key.F2)) return;
         bool show = !Visible;
         SetVisible(show);
@@ -56,28 +76,35 @@ public class FpsCounter : Component
 
     public void SetVisible(bool show) => panel?.SetActive(show);
 
-    // The waits are on the unscaled clock: waits of game time stand still at time scale 0, so a pause that
-    // began during one would never show "Pause".
-    IEnumerator Sample()
+    /// <summary>Frames counted against real time over about 0.3 s; "Pause" at once while the game is not at its normal pace.</summary>
+    void Sample()
     {
-        Engine.KeepAcrossScenes(Object);
-        txt = GetComponentInChildren<UiText>(includeInactive: true)!;
-        while (true)
+        if (Time.TimeScale != 1f)
         {
-            if (Time.TimeScale != 1f)
-            {
-                Show("Pause");
-                yield return Wait.Unscaled(0.2);
-                continue;
-            }
-            yield return Wait.Unscaled(0.1);
-            // Paused during the wait: this frame's time says nothing about the rate.
-            if (Time.TimeScale != 1f || Time.DeltaTime <= 0f) continue;
-            count = 1f / Time.DeltaTime;
-            Show("FPS: " + Format(count));
-            yield return Wait.Unscaled(0.2);
+            if (label != "Pause") Show("Pause");
+            windowStart = -1;
+            return;
         }
+        double now = wallClock();
+        if (windowStart < 0 || now < windowStart)
+        {
+            windowStart = now;
+            framesInWindow = 0;
+            return;
+        }
+        framesInWindow++;
+        double elapsed = now - windowStart;
+        if (elapsed < 0.3) return;
+        count = (float)(framesInWindow / elapsed);
+        // A new label only when the shown number changes.
+        int rounded = (int)MathF.Round(count, MidpointRounding.ToEven);
+        if (rounded != shownRate || label == "Pause") Show("FPS: " + Format(count));
+        shownRate = rounded;
+        windowStart = now;
+        framesInWindow = 0;
     }
+
+    int shownRate = -1;
 
     /// <summary>The rate as a whole number, halfway values to the even neighbour (59.5 → 60, 60.5 → 60).</summary>
     public static string Format(float rate) =>
