@@ -64,11 +64,15 @@ Raylib.SetConfigFlags(0); // no vsync
 Raylib.InitWindow(frames[0].Width, frames[0].Height, "Tintline raw draw");
 Raylib.SetTargetFPS(0);
 var drawer = new RawDrawer(header);
+// A run ended from outside (Ctrl+C, a benchmark's time limit) still writes its log.
+bool stop = false;
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
 var log = new StringBuilder("# frame scene epoch_ms frame_ms cpu_ms\n");
 var clock = Stopwatch.StartNew();
 double last = 0;
 int n = 0;
-for (int loop = 0; loop < loops && !Raylib.WindowShouldClose(); loop++)
+for (int loop = 0; loop < loops && !stop && !Raylib.WindowShouldClose(); loop++)
 {
     foreach (var f in frames)
     {
@@ -92,7 +96,7 @@ for (int loop = 0; loop < loops && !Raylib.WindowShouldClose(); loop++)
         log.Append(CultureInfo.InvariantCulture, $"{n} {f.Scene} {epoch:F3} {end - last:F4} {submitted - start:F4}\n");
         last = end;
         n++;
-        if (Raylib.WindowShouldClose()) break;
+        if (stop || Raylib.WindowShouldClose()) break;
     }
 }
 drawer.Unload();
