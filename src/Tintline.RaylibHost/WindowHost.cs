@@ -18,6 +18,8 @@ public sealed class WindowHostOptions
     public bool FollowFocus { get; init; }
     /// <summary>Every frame lasts exactly this long whatever the real time (replays play back as recorded).</summary>
     public double? FixedFrameTime { get; init; }
+    /// <summary>Every frame's draw list goes to this file too (the raw drawing baseline replays it).</summary>
+    public string? DumpDrawLists { get; init; }
 }
 
 /// <summary>
@@ -85,7 +87,8 @@ public sealed class WindowHost
         var backend = new RaylibBackend();
         if (options.ScreenshotPath != null) backend.RequestScreenshot(options.ScreenshotPath, options.ScreenshotAfter);
         var renderer = engine.Find<IRenderer>() as DrawListRenderer ?? new DrawListRenderer();
-        renderer.Backend = backend;
+        using var dump = DrawListDump.Open(options.DumpDrawLists, backend, engine);
+        renderer.Backend = (IDrawBackend?)dump ?? backend;
         engine.Systems.Install<IRenderer>(renderer);
         engine.Systems.Install<IInputSource>(new WindowInput());
         var audio = RaylibAudioOutput.Open(engine);

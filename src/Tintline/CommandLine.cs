@@ -35,6 +35,7 @@ internal sealed record LaunchOptions
     public string? MenuScreen { get; init; }
     public bool Verbose { get; init; }
     public PalettePreset? Palette { get; init; }
+    public string? DumpDrawLists { get; init; }
 }
 
 internal static class CommandLine
@@ -94,6 +95,9 @@ internal static class CommandLine
                                 (tintline.log keeps them all either way)
           --palette NAME        show this run in palette NAME (default, deuteranopia, protanopia,
                                 tritanopia, high-contrast) without storing it (for screenshots)
+          --dump-draw-lists PATH
+                                write every frame's draw list, as the window draws it, to PATH
+                                (for bench/Tintline.RawDraw, the raw drawing baseline)
           --help                show this text
         """;
 
@@ -192,6 +196,7 @@ internal static class CommandLine
                             throw new ArgumentException($"--palette needs one of {string.Join(", ", PalettePresets.Names)}, not \"{palette}\".");
                         o = o with { Palette = preset };
                         break;
+                    case "--dump-draw-lists": o = o with { DumpDrawLists = Value() }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (DeepLinkManager.IsGameLink(a)) { o = o with { Link = a }; break; }
@@ -221,6 +226,7 @@ internal static class CommandLine
         if (check != null && (o.Headless || o.ScreenshotPath != null))
         { error = $"{check} runs headless by itself; leave out --headless and --screenshot."; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; leave out --headless."; return null; }
+        if (o.DumpDrawLists != null && (o.Headless || check != null)) { error = "--dump-draw-lists writes what the window draws; leave out --headless and the level checks."; return null; }
         return o;
     }
 }

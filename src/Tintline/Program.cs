@@ -119,6 +119,7 @@ public static class Program
             ScreenshotAfter = options.ScreenshotAfter,
             FollowFocus = options.Replay == null && options.Record == null && options.ScreenshotPath == null,
             FixedFrameTime = options.Replay != null || options.Record != null ? 1.0 / 60.0 : null,
+            DumpDrawLists = options.DumpDrawLists,
         });
         int code = host.Run(engine);
         return SaveRecording(record, options.Record) ? code : 1;

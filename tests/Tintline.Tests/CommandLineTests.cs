@@ -24,6 +24,7 @@ public class CommandLineTests
         Assert.Equal("TINTLINE://open?12", CommandLine.Parse(["--link", "TINTLINE://open?12"], out _)!.Link);
         Assert.Equal(PalettePreset.HighContrast, CommandLine.Parse(["--palette", "high-contrast"], out _)!.Palette);
         Assert.Null(CommandLine.Parse([], out _)!.Palette);
+        Assert.Equal("d.bin", CommandLine.Parse(["--scene", "1", "--dump-draw-lists", "d.bin"], out _)!.DumpDrawLists);
     }
 
     [Theory]
@@ -41,6 +42,8 @@ public class CommandLineTests
     [InlineData("Unknown argument \"file:///etc/passwd?11\".", "file:///etc/passwd?11")]
     [InlineData("--palette needs one of default, deuteranopia, protanopia, tritanopia, high-contrast, not \"sepia\".", "--palette", "sepia")]
     [InlineData("--scene and --gfx-demo each pick the first scene; give only one.", "--gfx-demo", "--scene", "2")]
+    [InlineData("--dump-draw-lists writes what the window draws; leave out --headless and the level checks.", "--dump-draw-lists", "d.bin", "--headless", "--seconds", "1")]
+    [InlineData("--dump-draw-lists writes what the window draws; leave out --headless and the level checks.", "--dump-draw-lists", "d.bin", "--verify", "a.level")]
     public void Mistakes_are_named(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
