@@ -22,6 +22,7 @@ public static class Program
             return 0;
         }
 
+        GameSetup.WarmUpInBackground();
         // A refused argument leaves no trace: everything the command line names is checked before any user folder
         // or file is made.
         var inputs = ReadInputs(options);

@@ -54,6 +54,9 @@ public class LocalizationManager : Component
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
 
+    /// <summary>Builds the reader's type information, the slow part of the first language file read.</summary>
+    internal static void WarmUp() => JsonSerializer.Deserialize<LocalizationData>("{}", JsonOptions);
+
     /// <summary>The manager's object with the shipped language files, nothing loaded yet.</summary>
     public static LocalizationManager Create(Scene scene, SceneObject? parent = null)
     {

@@ -18,6 +18,9 @@ public static class Helper
 
     static XmlSerializer SerializerFor<T>() => new(typeof(T));
 
+    /// <summary>Makes the saved progress's serializer (the framework keeps it), the slow part of the first save.</summary>
+    internal static void WarmUp() => SerializerFor<SaveState>();
+
     /// <summary>The document: a utf-16 declaration, the xsi/xsd namespaces on the root, two-space indentation, invariant numbers.</summary>
     public static string Serialize<T>(T toSerialize)
     {
