@@ -18,6 +18,12 @@ public sealed class WindowHostOptions
     public bool FollowFocus { get; init; }
     /// <summary>Every frame lasts exactly this long whatever the real time (replays play back as recorded).</summary>
     public double? FixedFrameTime { get; init; }
+    /// <summary>The frame cap for this run, 0 uncapped with vsync off; null follows the engine's target frame rate and the stored vsync.</summary>
+    public int? FrameCap { get; init; }
+    /// <summary>Where to write a line per frame (<see cref="FrameLog"/>), or null.</summary>
+    public string? FrameLogPath { get; init; }
+    /// <summary>Called after each frame (scripted timing runs): true ends the run as closing the window does.</summary>
+    public Func<GameEngine, bool>? AfterFrame { get; init; }
 }
 
 /// <summary>
@@ -76,7 +82,7 @@ public sealed class WindowHost
         void ApplyDisplay()
         {
             if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != device.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            if (device.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            if (device.VSync && options.FrameCap != 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
         ApplyDisplay();
@@ -85,7 +91,9 @@ public sealed class WindowHost
         var backend = new RaylibBackend();
         if (options.ScreenshotPath != null) backend.RequestScreenshot(options.ScreenshotPath, options.ScreenshotAfter);
         var renderer = engine.Find<IRenderer>() as DrawListRenderer ?? new DrawListRenderer();
-        renderer.Backend = backend;
+        using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath) : null;
+        var timed = frameLog != null ? new TimedBackend(backend) : null;
+        renderer.Backend = (IDrawBackend?)timed ?? backend;
         engine.Systems.Install<IRenderer>(renderer);
         engine.Systems.Install<IInputSource>(new WindowInput());
         var audio = RaylibAudioOutput.Open(engine);
@@ -100,6 +108,7 @@ public sealed class WindowHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         double lastSave = 0;
+        double lastEnd = clock.Elapsed.TotalSeconds;
         int exitCode = 0;
         try
         {
@@ -119,6 +128,13 @@ public sealed class WindowHost
                 double dt = options.FixedFrameTime ?? now - last;
                 last = now;
                 engine.Frame(dt);
+                if (frameLog != null)
+                {
+                    // A frame lasts from the previous one's end (the loop's start for the first) to its own.
+                    double end = clock.Elapsed.TotalSeconds;
+                    frameLog.Write(engine.Scenes.ActiveIndex, (end - lastEnd) * 1000, (end - now) * 1000 - timed!.LastMs);
+                    lastEnd = end;
+                }
                 if (device.CursorVisible == Raylib.IsCursorHidden())
                 {
                     if (device.CursorVisible) Raylib.ShowCursor();
@@ -136,6 +152,7 @@ public sealed class WindowHost
                     exitCode = backend.ScreenshotFailed ? 1 : 0;
                     break;
                 }
+                if (options.AfterFrame?.Invoke(engine) == true) break;
             }
         }
         finally
@@ -150,5 +167,6 @@ public sealed class WindowHost
         return exitCode;
     }
 
-    static void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+    // A cap given for the run wins over the engine's target; 0 lets raylib run as fast as it can.
+    void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(options.FrameCap ?? (fps > 0 ? fps : 60));
 }
