@@ -26,8 +26,11 @@ sealed record FrameLogFile(List<FrameLogFile.Frame> Frames)
 /// <summary>What the game's log and frame log tell about scene changes.</summary>
 static class SceneChange
 {
-    /// <summary>The loader's fixed waits before it starts loading, in frames of the replay's fixed 1/60 s: 0.1 s, the 0.5 s fade in, 0.5 s.</summary>
-    public const int WaitFrames = 66;
+    /// <summary>
+    /// The loader's fixed waits before it starts loading, in frames of the replay's fixed 1/60 s: 0.1 s, the 0.5 s
+    /// fade in and 0.5 s take 67 frames after the one the change begins in (the scene is built in the 68th).
+    /// </summary>
+    public const int WaitFrames = 67;
     /// <summary>A load that costs nothing still takes two frames: one to build the scene, one to start it.</summary>
     public const int MinimumFrames = 2;
 
