@@ -3,15 +3,17 @@ using System.Diagnostics;
 namespace Tintline.Bench;
 
 /// <summary>Runs the built Release game (and other programs) as whole processes, timed, with their peak memory read as they run.</summary>
-sealed class GameRunner(string root, string display)
+sealed class GameRunner(string root, string display, string? gameDll = null)
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr, double Seconds, double PeakMb, double StartEpochMs);
 
-    readonly string dll = Path.Combine(root, "src", "Tintline", "bin", "Release", "net10.0", "Tintline.dll");
+    readonly string dll = gameDll ?? Path.Combine(root, "src", "Tintline", "bin", "Release", "net10.0", "Tintline.dll");
     Process? xvfb;
 
     public bool Build()
     {
+        // A published game given by path is measured as it is.
+        if (gameDll != null) return File.Exists(gameDll);
         Console.Error.WriteLine("building the game (Release)...");
         var r = Dotnet(root, ["build", "src/Tintline", "-c", "Release", "-v", "q", "-nologo"]);
         if (r != 0) Console.Error.WriteLine("goals: the game does not build.");
@@ -28,12 +30,15 @@ sealed class GameRunner(string root, string display)
         return p.ExitCode;
     }
 
-    /// <summary>A data folder whose player has answered the consent already, so that the menu goes on by itself.</summary>
+    /// <summary>
+    /// A data folder whose player has answered the consent and the rating request already, so that the menu goes
+    /// on by itself and no dialog holds a finished level back from it.
+    /// </summary>
     public static void AnswerConsent(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         var settings = Path.Combine(dataDir, "settings.json");
-        if (!File.Exists(settings)) File.WriteAllText(settings, """{ "AppConsent": "{}" }""");
+        if (!File.Exists(settings)) File.WriteAllText(settings, """{ "AppConsent": "{}", "ratingNeverAgain": 1 }""");
     }
 
     public Result Run(string[] args, string dataDir, bool pollMemory = false, bool window = false, int timeoutSeconds = 300)

@@ -24,20 +24,22 @@ static partial class Goals
         var only = new HashSet<string>(Groups.Split(", "));
         bool allLevels = false;
         string display = ":65";
+        string? gameDll = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--only" && i + 1 < args.Length) only = new HashSet<string>(args[++i].Split(','));
             else if (args[i] == "--all-levels") allLevels = true;
             else if (args[i] == "--display" && i + 1 < args.Length) display = args[++i];
+            else if (args[i] == "--game" && i + 1 < args.Length) gameDll = Path.GetFullPath(args[++i]);
             else
             {
-                Console.Error.WriteLine($"usage: Tintline.Bench goals [--only {Groups.Replace(", ", ",")}] [--all-levels] [--display :N]");
+                Console.Error.WriteLine($"usage: Tintline.Bench goals [--only {Groups.Replace(", ", ",")}] [--all-levels] [--display :N] [--game PUBLISHED/Tintline.dll]");
                 return 2;
             }
         }
 
         var root = RepoRoot();
-        var game = new GameRunner(root, display);
+        var game = new GameRunner(root, display, gameDll);
         if (!game.Build()) return 2;
         var rows = new List<Row>();
         var work = Directory.CreateTempSubdirectory("tintline-goals-");
