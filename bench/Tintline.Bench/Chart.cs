@@ -7,16 +7,24 @@ using Image = Raylib_cs.Image;
 namespace Tintline.Bench;
 
 /// <summary>Frame times of each replay, a panel per level, drawn into an image and saved as a PNG (no window needed).</summary>
-static class Chart
+static partial class Chart
 {
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
     const int Width = 1200, PanelHeight = 240, Margin = 56, Top = 34;
 
     static readonly Color Background = new(24, 26, 36, 255), Grid = new(60, 64, 82, 255), Text = new(220, 224, 235, 255);
     static readonly Color Line = new(92, 200, 255, 255), MedianLine = new(140, 230, 140, 255), Limit = new(255, 120, 110, 255);
 
-    public static void FrameTimes(List<(string Name, double[] FrameMs)> series, string path)
+    /// <param name="display">an X display: the font needs a GL context, so a hidden window is opened on it for the drawing</param>
+    public static void FrameTimes(List<(string Name, double[] FrameMs)> series, string path, string display)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The native window library reads the process's own environment, which Environment does not change.
+        _ = SetEnv("DISPLAY", display, 1);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "chart");
         var image = Raylib.GenImageColor(Width, PanelHeight * series.Count, Background);
         var fontPath = GameSetup.ShippedFont(ContentPaths.Default);
         var font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 18, null, 0) : Raylib.GetFontDefault();
@@ -24,6 +32,8 @@ static class Chart
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
+        Raylib.UnloadFont(font);
+        Raylib.CloseWindow();
     }
 
     static void Panel(ref Image image, Font font, string name, double[] ms, int y0)

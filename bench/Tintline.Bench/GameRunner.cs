@@ -93,7 +93,7 @@ sealed class GameRunner(string root, string display, string? gameDll = null)
     }
 
     /// <summary>The display for window runs: one already running on our number, or our own Xvfb, stopped at the end.</summary>
-    string Display()
+    public string Display()
     {
         if (xvfb == null && !File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}"))
         {

@@ -21,6 +21,15 @@ static partial class Goals
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--chart")
+        {
+            // Redraws the chart from frame logs kept by hand: goals --chart OUT.png NAME=FRAMES...
+            var logs = args[2..].Select(a => a.Split('=', 2)).Select(p => (p[0], FrameLogFile.Read(p[1]).Frames.Select(f => f.FrameMs).ToArray())).ToList();
+            var r = new GameRunner(RepoRoot(), ":65");
+            Chart.FrameTimes(logs, args[1], r.Display());
+            r.StopDisplay();
+            return 0;
+        }
         var only = new HashSet<string>(Groups.Split(", "));
         bool allLevels = false;
         string display = ":65";
@@ -215,7 +224,7 @@ static partial class Goals
         }
         if (series.Count > 0)
         {
-            Chart.FrameTimes(series, chartPath);
+            Chart.FrameTimes(series, chartPath, game.Display());
             rows.Add(new("chart of the replays' frame times", Path.GetRelativePath(Directory.GetCurrentDirectory(), chartPath), Verdict.Info));
         }
         return rows;
