@@ -20,6 +20,12 @@ public sealed class WindowHostOptions
     public double? FixedFrameTime { get; init; }
     /// <summary>Every frame's draw list goes to this file too (the raw drawing baseline replays it).</summary>
     public string? DumpDrawLists { get; init; }
+    /// <summary>The frame cap for this run, 0 uncapped with vsync off; null follows the engine's target frame rate and the stored vsync.</summary>
+    public int? FrameCap { get; init; }
+    /// <summary>Where to write a line per frame (<see cref="FrameLog"/>), or null.</summary>
+    public string? FrameLogPath { get; init; }
+    /// <summary>Called after each frame (scripted timing runs): true ends the run as closing the window does.</summary>
+    public Func<GameEngine, bool>? AfterFrame { get; init; }
 }
 
 /// <summary>
@@ -78,7 +84,7 @@ public sealed class WindowHost
         void ApplyDisplay()
         {
             if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != device.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            if (device.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            if (device.VSync && options.FrameCap != 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
         ApplyDisplay();
@@ -88,7 +94,10 @@ public sealed class WindowHost
         if (options.ScreenshotPath != null) backend.RequestScreenshot(options.ScreenshotPath, options.ScreenshotAfter);
         var renderer = engine.Find<IRenderer>() as DrawListRenderer ?? new DrawListRenderer();
         using var dump = DrawListDump.Open(options.DumpDrawLists, backend, engine);
-        renderer.Backend = (IDrawBackend?)dump ?? backend;
+        IDrawBackend drawing = (IDrawBackend?)dump ?? backend;
+        using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath) : null;
+        var timed = frameLog != null ? new TimedBackend(drawing) : null;
+        renderer.Backend = (IDrawBackend?)timed ?? drawing;
         engine.Systems.Install<IRenderer>(renderer);
         engine.Systems.Install<IInputSource>(new WindowInput());
         var audio = RaylibAudioOutput.Open(engine);
@@ -103,6 +112,7 @@ public sealed class WindowHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         double lastSave = 0;
+        double lastEnd = clock.Elapsed.TotalSeconds;
         int exitCode = 0;
         try
         {
@@ -122,6 +132,13 @@ public sealed class WindowHost
                 double dt = options.FixedFrameTime ?? now - last;
                 last = now;
                 engine.Frame(dt);
+                if (frameLog != null)
+                {
+                    // A frame lasts from the previous one's end (the loop's start for the first) to its own.
+                    double end = clock.Elapsed.TotalSeconds;
+                    frameLog.Write(engine.Scenes.ActiveIndex, (end - lastEnd) * 1000, (end - now) * 1000 - timed!.LastMs);
+                    lastEnd = end;
+                }
                 if (device.CursorVisible == Raylib.IsCursorHidden())
                 {
                     if (device.CursorVisible) Raylib.ShowCursor();
@@ -139,6 +156,7 @@ public sealed class WindowHost
                     exitCode = backend.ScreenshotFailed ? 1 : 0;
                     break;
                 }
+                if (options.AfterFrame?.Invoke(engine) == true) break;
             }
         }
         finally
@@ -153,5 +171,6 @@ public sealed class WindowHost
         return exitCode;
     }
 
-    static void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+    // A cap given for the run wins over the engine's target; 0 lets raylib run as fast as it can.
+    void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(options.FrameCap ?? (fps > 0 ? fps : 60));
 }

@@ -36,6 +36,13 @@ internal sealed record LaunchOptions
     public bool Verbose { get; init; }
     public PalettePreset? Palette { get; init; }
     public string? DumpDrawLists { get; init; }
+    public bool TrackOnly { get; init; }
+    /// <summary>The window's frame cap; 0 uncapped (and no vsync); null keeps the stored frame rate.</summary>
+    public int? Fps { get; init; }
+    public string? FrameLog { get; init; }
+    public double? QuitAfter { get; init; }
+    public bool QuitAtMenu { get; init; }
+    public int? StartLevel { get; init; }
 }
 
 internal static class CommandLine
@@ -77,6 +84,8 @@ internal static class CommandLine
                                 headless, print "run: finished=yes|no time=SECONDS deaths=N" and a
                                 "problem:" line for each fairness rule broken; exit 0 only if
                                 finished with none
+          --track-only          with --verify: only the replay of the track and its "run:" line
+                                (exit 0 if finished without a death); the fairness rules are skipped
           --difficulty LEVELFILE|FOLDER|all
                                 the difficulty report: each input's window and warning, and how
                                 players whose timing slips by 2 and 4 frames fare; a folder's
@@ -98,6 +107,15 @@ internal static class CommandLine
           --dump-draw-lists PATH
                                 write every frame's draw list, as the window draws it, to PATH
                                 (for bench/Tintline.RawDraw, the raw drawing baseline)
+          --fps N               the window's frame cap, 0 for uncapped (vsync off too); default: the
+                                frame rate of the options
+          --frame-log PATH      write a line per window frame to PATH: frame scene epoch_ms frame_ms
+                                cpu_ms (cpu_ms: the engine's frame with the draw list built, without
+                                presenting it)
+          --quit-after S        end the window game S seconds after the first scene's start
+          --quit-at-menu        end the window game once the menu is back after a level
+          --start-level N       from the menu, start level N a second after the menu appears, as its
+                                card would (for timing runs)
           --help                show this text
         """;
 
@@ -197,6 +215,22 @@ internal static class CommandLine
                         o = o with { Palette = preset };
                         break;
                     case "--dump-draw-lists": o = o with { DumpDrawLists = Value() }; break;
+                    case "--track-only": o = o with { TrackOnly = true }; break;
+                    case "--fps":
+                        var fps = Value();
+                        if (!int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out var cap) || cap > 1000)
+                            throw new ArgumentException($"--fps needs a whole number from 0 (uncapped) to 1000, not \"{fps}\".");
+                        o = o with { Fps = cap };
+                        break;
+                    case "--frame-log": o = o with { FrameLog = Value() }; break;
+                    case "--quit-after": o = o with { QuitAfter = Number(0) }; break;
+                    case "--quit-at-menu": o = o with { QuitAtMenu = true }; break;
+                    case "--start-level":
+                        var sl = Value();
+                        if (!int.TryParse(sl, NumberStyles.None, CultureInfo.InvariantCulture, out var startLevel) || startLevel < 1)
+                            throw new ArgumentException($"--start-level needs a level number, not \"{sl}\".");
+                        o = o with { StartLevel = startLevel };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (DeepLinkManager.IsGameLink(a)) { o = o with { Link = a }; break; }
@@ -227,6 +261,12 @@ internal static class CommandLine
         { error = $"{check} runs headless by itself; leave out --headless and --screenshot."; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         if (o.DumpDrawLists != null && (o.Headless || check != null)) { error = "--dump-draw-lists writes what the window draws; leave out --headless and the level checks."; return null; }
+        if (o.TrackOnly && o.Verify == null) { error = "--track-only goes with --verify."; return null; }
+        var window = new[] { (o.Fps != null, "--fps"), (o.FrameLog != null, "--frame-log"), (o.QuitAfter != null, "--quit-after"), (o.QuitAtMenu, "--quit-at-menu"), (o.StartLevel != null, "--start-level") }
+            .Where(x => x.Item1).Select(x => x.Item2).FirstOrDefault();
+        if (window != null && (o.Headless || check != null)) { error = $"{window} goes with the window game; leave out {check ?? "--headless"}."; return null; }
+        if (o.StartLevel != null && (o.Scene is > 0 || o.GfxDemo || o.UiDemo || o.ServicesDemo || o.TestCourse))
+        { error = "--start-level starts from the menu; leave out the scene or demo."; return null; }
         return o;
     }
 }

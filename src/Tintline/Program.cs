@@ -55,7 +55,7 @@ public static class Program
         if (options.Fullscreen) device.SetFullscreen(true);
         // The font is found once per process: name it before any text is measured, the checks included.
         FontFiles.Shipped = GameSetup.ShippedFont(ContentPaths.Default);
-        if (options.Verify != null) return Verify(options.Verify, inputs.Level!, inputs.Track!, paths);
+        if (options.Verify != null) return options.TrackOnly ? VerifyTrack(inputs.Level!, inputs.Track!, paths) : Verify(options.Verify, inputs.Level!, inputs.Track!, paths);
         if (options.Solve != null) return Solve(options.Solve, inputs.Level!, log, paths);
         if (options.Retime != null) return Retime(options.Retime, inputs.Level!, inputs.Track!, paths);
         if (options.Difficulty != null) return Difficulty(inputs.Levels!, options.Runs ?? DifficultyReport.RunsPerPlayer, options.Quick ? WindowScan.Rules : WindowScan.Full, paths);
@@ -121,6 +121,9 @@ public static class Program
             FollowFocus = options.Replay == null && options.Record == null && options.ScreenshotPath == null,
             FixedFrameTime = options.Replay != null || options.Record != null ? 1.0 / 60.0 : null,
             DumpDrawLists = options.DumpDrawLists,
+            FrameCap = options.Fps,
+            FrameLogPath = options.FrameLog,
+            AfterFrame = Scripted(options),
         });
         int code = host.Run(engine);
         return SaveRecording(record, options.Record) ? code : 1;
@@ -262,6 +265,42 @@ public static class Program
         Console.WriteLine(result.Clean.Summary);
         foreach (var p in result.Problems) Console.WriteLine($"problem: {p}");
         return result.Clean.Finished && result.Problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Only the replay of the level's own track: its "run:" line, 0 when it finishes without a death.</summary>
+    static int VerifyTrack(LevelFile level, InputTrack track, UserPaths paths)
+    {
+        var run = LevelCheck.Run(level, track, new Log(), paths);
+        Console.WriteLine(run.Summary);
+        return run.Finished && run.Deaths == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// What a timing run does by itself after each frame (--start-level, --quit-after, --quit-at-menu); true ends
+    /// the game. Null when nothing is asked.
+    /// </summary>
+    static Func<GameEngine, bool>? Scripted(LaunchOptions options)
+    {
+        if (options.StartLevel == null && options.QuitAfter == null && !options.QuitAtMenu) return null;
+        double menuSince = double.NaN;
+        bool started = false, levelSeen = false;
+        return engine =>
+        {
+            double now = engine.Time.UnscaledTimeAsDouble;
+            bool atMenu = engine.Scenes.ActiveIndex == 0;
+            if (!atMenu) { levelSeen = true; menuSince = double.NaN; }
+            else if (double.IsNaN(menuSince)) menuSince = now;
+            // The menu's own way into a level: its loader's change, once the consent is answered.
+            if (options.StartLevel is { } level && !started && atMenu && !AppPrivacy.firstOpen && now - menuSince >= 1
+                && engine.FindComponents<SceneLoader>().FirstOrDefault(l => l.IsActiveAndEnabled) is { } loader)
+            {
+                started = true;
+                loader.ChangeScene(level);
+            }
+            if (options.QuitAfter is { } after && engine.Scenes.FirstStartedAt is { } first && now - first >= after) return true;
+            // Back at the menu with its cover lifted.
+            return options.QuitAtMenu && levelSeen && atMenu && !SceneLoader.AnyCovering(engine);
+        };
     }
 
     /// <summary>Prints a table per level and, for more than one, the ladder; 0 when every level is fair, 1 when not.</summary>

@@ -27,6 +27,19 @@ public class CommandLineTests
         Assert.Equal("d.bin", CommandLine.Parse(["--scene", "1", "--dump-draw-lists", "d.bin"], out _)!.DumpDrawLists);
     }
 
+    [Fact]
+    public void Timing_options_are_read_and_default_to_todays_game()
+    {
+        var o = CommandLine.Parse(["--fps", "0", "--frame-log", "f.txt", "--quit-after", "2.5", "--quit-at-menu", "--start-level", "10", "--replay", "t.track"], out var error);
+        Assert.Null(error);
+        Assert.Equal((0, "f.txt", 2.5, true, 10), (o!.Fps!.Value, o.FrameLog, o.QuitAfter!.Value, o.QuitAtMenu, o.StartLevel!.Value));
+        Assert.Equal(144, CommandLine.Parse(["--fps", "144"], out _)!.Fps);
+        Assert.True(CommandLine.Parse(["--verify", "a.level", "--track-only"], out _)!.TrackOnly);
+
+        var plain = CommandLine.Parse([], out _)!;
+        Assert.Equal((null, null, null, false, null, false), (plain.Fps, plain.FrameLog, plain.QuitAfter, plain.QuitAtMenu, plain.StartLevel, plain.TrackOnly));
+    }
+
     [Theory]
     [InlineData("Unknown argument \"--fly\".", "--fly")]
     [InlineData("--scene needs a value.", "--scene")]
@@ -44,6 +57,17 @@ public class CommandLineTests
     [InlineData("--scene and --gfx-demo each pick the first scene; give only one.", "--gfx-demo", "--scene", "2")]
     [InlineData("--dump-draw-lists writes what the window draws; leave out --headless and the level checks.", "--dump-draw-lists", "d.bin", "--headless", "--seconds", "1")]
     [InlineData("--dump-draw-lists writes what the window draws; leave out --headless and the level checks.", "--dump-draw-lists", "d.bin", "--verify", "a.level")]
+    [InlineData("--fps needs a whole number from 0 (uncapped) to 1000, not \"-5\".", "--fps", "-5")]
+    [InlineData("--fps needs a whole number from 0 (uncapped) to 1000, not \"fast\".", "--fps", "fast")]
+    [InlineData("--fps needs a whole number from 0 (uncapped) to 1000, not \"1001\".", "--fps", "1001")]
+    [InlineData("--fps goes with the window game; leave out --headless.", "--fps", "0", "--headless", "--seconds", "3")]
+    [InlineData("--frame-log needs a value.", "--frame-log")]
+    [InlineData("--frame-log goes with the window game; leave out --verify.", "--frame-log", "f.txt", "--verify", "a.level")]
+    [InlineData("--quit-after needs a number of at least 0, not \"later\".", "--quit-after", "later")]
+    [InlineData("--quit-at-menu goes with the window game; leave out --headless.", "--quit-at-menu", "--headless", "--seconds", "3")]
+    [InlineData("--start-level needs a level number, not \"0\".", "--start-level", "0")]
+    [InlineData("--start-level starts from the menu; leave out the scene or demo.", "--start-level", "10", "--scene", "2")]
+    [InlineData("--track-only goes with --verify.", "--track-only")]
     public void Mistakes_are_named(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

@@ -97,4 +97,36 @@ public class GameRunTests : IClassFixture<XDisplay>
         finally { Raylib.UnloadImage(image); }
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void A_scripted_window_run_starts_the_level_from_the_menu_logs_every_frame_and_ends_by_itself()
+    {
+        var dir = GameProcess.TempDir();
+        // Consent answered before, so that the menu is free to start the level.
+        File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "AppConsent": "{}" }""");
+        var log = Path.Combine(dir, "frames.txt");
+        var r = GameProcess.Run(["--data-dir", dir, "--fps", "0", "--frame-log", log, "--start-level", "1", "--quit-after", "10"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+
+        var lines = File.ReadAllLines(log);
+        Assert.Equal("# frame scene epoch_ms frame_ms cpu_ms", lines[0]);
+        var frames = lines.Skip(1).Select(l => l.Split(' ').Select(f => double.Parse(f, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToList();
+        Assert.All(frames, f => Assert.Equal(5, f.Length));
+        Assert.Equal(Enumerable.Range(0, frames.Count).Select(i => (double)i), frames.Select(f => f[0]));
+        // The menu first, then level 1 through the menu's own change, never back.
+        var scenes = frames.Select(f => (int)f[1]).ToList();
+        Assert.Equal(0, scenes[0]);
+        Assert.Contains(1, scenes);
+        Assert.Equal(scenes.Count - scenes.IndexOf(1), scenes.Skip(scenes.IndexOf(1)).Count(s => s == 1));
+
+        double unixNow = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        Assert.InRange(frames[^1][2], unixNow - 60_000, unixNow);
+        for (int i = 1; i < frames.Count; i++)
+        {
+            // A frame lasts from the previous one's end to its own, and the game's work fits in it.
+            Assert.InRange(frames[i][2] - frames[i - 1][2], frames[i][3] - 2, frames[i][3] + 2);
+            Assert.InRange(frames[i][4], 0, frames[i][3]);
+        }
+    }
 }

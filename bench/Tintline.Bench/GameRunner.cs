@@ -1,0 +1,111 @@
+using System.Diagnostics;
+
+namespace Tintline.Bench;
+
+/// <summary>Runs the built Release game (and other programs) as whole processes, timed, with their peak memory read as they run.</summary>
+sealed class GameRunner(string root, string display, string? gameDll = null)
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr, double Seconds, double PeakMb, double StartEpochMs);
+
+    readonly string dll = gameDll ?? Path.Combine(root, "src", "Tintline", "bin", "Release", "net10.0", "Tintline.dll");
+    Process? xvfb;
+
+    public bool Build()
+    {
+        // A published game given by path is measured as it is.
+        if (gameDll != null) return File.Exists(gameDll);
+        Console.Error.WriteLine("building the game (Release)...");
+        var r = Dotnet(root, ["build", "src/Tintline", "-c", "Release", "-v", "q", "-nologo"]);
+        if (r != 0) Console.Error.WriteLine("goals: the game does not build.");
+        return r == 0 && File.Exists(dll);
+    }
+
+    public static int Dotnet(string workDir, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    /// <summary>
+    /// A data folder whose player has answered the consent and the rating request already, so that the menu goes
+    /// on by itself and no dialog holds a finished level back from it.
+    /// </summary>
+    public static void AnswerConsent(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var settings = Path.Combine(dataDir, "settings.json");
+        if (!File.Exists(settings)) File.WriteAllText(settings, """{ "AppConsent": "{}", "ratingNeverAgain": 1 }""");
+    }
+
+    public Result Run(string[] args, string dataDir, bool pollMemory = false, bool window = false, int timeoutSeconds = 300)
+    {
+        Console.Error.WriteLine($"  tintline {string.Join(' ', args.Select(a => a.Contains('/') ? Path.GetFileName(a) : a))}");
+        return RunDll(dll, args, window, timeoutSeconds, pollMemory, new Dictionary<string, string>
+        {
+            // The song cache follows the data folder; XDG's is pointed there too so that nothing outside is used.
+            ["XDG_CACHE_HOME"] = Path.Combine(dataDir, "xdg-cache"),
+        });
+    }
+
+    public Result RunDll(string path, string[] args, bool window = false, int timeoutSeconds = 300, bool pollMemory = true, Dictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+        psi.ArgumentList.Add(path);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? []) psi.Environment[k] = v;
+        if (window) psi.Environment["DISPLAY"] = Display();
+        double startEpoch = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        long peakKb = 0;
+        // VmHWM is the process's own high-water mark: polling it only has to catch the last moments before the exit.
+        while (!p.WaitForExit(pollMemory ? 20 : 200))
+        {
+            if (pollMemory) peakKb = Math.Max(peakKb, HighWaterKb(p.Id));
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                return new Result(-1, stdout.Result, $"timed out after {timeoutSeconds} s\n{stderr.Result}", clock.Elapsed.TotalSeconds, peakKb / 1024.0, startEpoch);
+            }
+        }
+        double seconds = clock.Elapsed.TotalSeconds;
+        return new Result(p.ExitCode, stdout.Result, stderr.Result, seconds, peakKb / 1024.0, startEpoch);
+    }
+
+    static long HighWaterKb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { } // the process has just ended
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    /// <summary>The display for window runs: one already running on our number, or our own Xvfb, stopped at the end.</summary>
+    public string Display()
+    {
+        if (xvfb == null && !File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}"))
+        {
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { display, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true });
+            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}"); i++) Thread.Sleep(100);
+        }
+        return display;
+    }
+
+    public void StopDisplay()
+    {
+        if (xvfb is { HasExited: false }) xvfb.Kill();
+        xvfb?.Dispose();
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+
+namespace Tintline.Bench;
+
+/// <summary>The rows measured here, headless: the warm simulation loop and the bytes allocated per frame of steady play.</summary>
+static class InProcess
+{
+    const int WarmFrames = 600, SteadyFrames = 600;
+
+    sealed class Run(GameEngine engine, GameEngine.CurrentScope current) : IDisposable
+    {
+        public GameEngine Engine => engine;
+        public HeadlessHost Host { get; } = new(engine);
+        public void Dispose() => current.Dispose();
+    }
+
+    static void Prepare() => Tintline.Engine.UI.FontFiles.Shipped ??= GameSetup.ShippedFont(ContentPaths.Default);
+
+    static GameEngine NewEngine(string dataDir)
+    {
+        var settings = new MemorySettings();
+        // Consent answered, as for a returning player: nothing waits on a dialog.
+        settings.SetString(AppConsent.SettingsKey, "{}");
+        return GameSetup.Install(new GameEngine(new EngineOptions { Log = new Log(), Settings = settings, Paths = UserPaths.UnderOneFolder(dataDir) }));
+    }
+
+    /// <summary>The level replaying its own track, as the window does with --replay; a renderer without a backend builds each frame's draw list.</summary>
+    static Run Level(string levelPath, string dataDir, bool drawList)
+    {
+        Prepare();
+        var level = LevelFile.Load(levelPath);
+        var track = InputTrack.Load(LevelFile.TrackPathOf(levelPath));
+        var engine = NewEngine(dataDir);
+        var run = new Run(engine, engine.MakeCurrent());
+        engine.Scenes.Register(GameSetup.MainMenuName, _ => { });
+        engine.Scenes.Set(level.Number, LevelScene.SceneName(level.Number), s => LevelScene.Build(s, level, new LevelRunOptions(Replay: track)));
+        if (drawList) InstallDrawing(engine);
+        engine.Scenes.Load(level.Number);
+        run.Host.RunUntil(() => engine.FindComponent<FinalFlag>() != null && !engine.Scenes.IsLoading, 60 * 60);
+        return run;
+    }
+
+    static void InstallDrawing(GameEngine engine)
+    {
+        engine.Systems.Install<IRenderer>(new DrawListRenderer());
+        ColourPatterns.Apply(engine);
+        ComfortOptions.Apply(engine);
+    }
+
+    /// <summary>Microseconds of each frame of the level's replay until its finish.</summary>
+    static List<double> TimeReplay(string levelPath, string dataDir)
+    {
+        using var run = Level(levelPath, dataDir, drawList: false);
+        var flag = run.Engine.FindComponent<FinalFlag>()!;
+        var times = new List<double>(8000);
+        for (int i = 0; i < 60 * 200 && !flag.finished; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            run.Host.Step();
+            times.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+        }
+        return times;
+    }
+
+    public static IEnumerable<Row> LoopRows(string level10, string work)
+    {
+        Console.Error.WriteLine("  in-process: level 10 replay, cold then warm");
+        var data = Path.Combine(work, "in-process");
+        var cold = TimeReplay(level10, data);
+        var warm = TimeReplay(level10, data);
+        double median = Goals.Median(warm);
+        string name = Path.GetFileNameWithoutExtension(level10);
+        return
+        [
+            new($"warm simulation loop, {name} <= 15 us/frame", $"{median:F1} us (median of {warm.Count} frames)", median <= 15 ? Verdict.Pass : Verdict.Fail),
+            new($"first (cold) pass, {name}", $"{Goals.Median(cold):F1} us/frame median, {cold.Sum() / 1e6:F2} s", Verdict.Info),
+        ];
+    }
+
+    /// <summary>Bytes allocated per frame over a steady stretch after a warm-up: on this thread (the game's), and in the whole process.</summary>
+    static (double Thread, double Process) Steady(HeadlessHost host)
+    {
+        host.RunFrames(WarmFrames);
+        long thread0 = GC.GetAllocatedBytesForCurrentThread(), all0 = GC.GetTotalAllocatedBytes(precise: true);
+        host.RunFrames(SteadyFrames);
+        long thread = GC.GetAllocatedBytesForCurrentThread() - thread0, all = GC.GetTotalAllocatedBytes(precise: true) - all0;
+        return (thread / (double)SteadyFrames, all / (double)SteadyFrames);
+    }
+
+    public static IEnumerable<Row> AllocationRows(string level1, string level10, string work)
+    {
+        var data = Path.Combine(work, "in-process");
+        var rows = new List<Row>();
+        foreach (var level in new[] { level1, level10 })
+        {
+            Console.Error.WriteLine($"  in-process: steady play of {Path.GetFileName(level)}");
+            using var run = Level(level, data, drawList: true);
+            rows.Add(Allocation($"steady play {Path.GetFileNameWithoutExtension(level)}", Steady(run.Host)));
+        }
+
+        Console.Error.WriteLine("  in-process: the main menu");
+        Prepare();
+        var engine = NewEngine(data);
+        using (engine.MakeCurrent())
+        {
+            GameSetup.RegisterScenes(engine, LevelFile.FolderIn(ContentPaths.Default));
+            InstallDrawing(engine);
+            engine.Scenes.Load(0);
+            rows.Add(Allocation("main menu", Steady(new HeadlessHost(engine))));
+        }
+        return rows;
+    }
+
+    static Row Allocation(string what, (double Thread, double Process) bytes) =>
+        new($"allocated per frame, {what} = 0 B", $"{bytes.Thread:F0} B (process: {bytes.Process:F0} B), {SteadyFrames} frames after {WarmFrames}",
+            bytes.Thread == 0 ? Verdict.Pass : Verdict.Fail);
+}
