@@ -2,20 +2,26 @@ using System.Diagnostics;
 
 namespace Tintline.Bench;
 
-/// <summary>Runs the built Release game (and other programs) as whole processes, timed, with their peak memory read as they run.</summary>
+/// <summary>
+/// Runs the game as players get it (published as scripts/package builds it: Release, self-contained, ReadyToRun
+/// compiled with the runtime as one) and other
+/// programs as whole processes, timed, with their peak memory read as they run.
+/// </summary>
 sealed class GameRunner(string root, string display, string? gameDll = null)
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr, double Seconds, double PeakMb, double StartEpochMs);
 
-    readonly string dll = gameDll ?? Path.Combine(root, "src", "Tintline", "bin", "Release", "net10.0", "Tintline.dll");
+    readonly string dll = gameDll ?? Path.Combine(PublishFolder(root), "Tintline.dll");
+
+    static string PublishFolder(string root) => Path.Combine(root, "bench", "Tintline.Bench", "bin", "published-game");
     Process? xvfb;
 
     public bool Build()
     {
         // A published game given by path is measured as it is.
         if (gameDll != null) return File.Exists(gameDll);
-        Console.Error.WriteLine("building the game (Release)...");
-        var r = Dotnet(root, ["build", "src/Tintline", "-c", "Release", "-v", "q", "-nologo"]);
+        Console.Error.WriteLine("publishing the game (Release, ReadyToRun)...");
+        var r = Dotnet(root, ["publish", "src/Tintline", "-c", "Release", "-r", "linux-x64", "--self-contained", "true", "-o", PublishFolder(root), "-v", "q", "-nologo"]);
         if (r != 0) Console.Error.WriteLine("goals: the game does not build.");
         return r == 0 && File.Exists(dll);
     }

@@ -10,7 +10,7 @@ sealed record Row(string Goal, string Measured, Verdict Verdict);
 
 /// <summary>
 /// The game's speed and memory goals, measured in one run and printed as one table: goal, measured, pass or fail.
-/// Whole processes are the built Release game; the in-process rows run the same levels headless here.
+/// Whole processes are the published game (ReadyToRun); the in-process rows run the same levels headless here.
 /// Exits 1 when a goal fails or could not be measured.
 /// </summary>
 static partial class Goals

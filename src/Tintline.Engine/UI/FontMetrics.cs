@@ -195,21 +195,26 @@ public sealed class FontMetrics
     public int Ascent(int pixelSize) => (int)(ascent * Scale(pixelSize));
 
     /// <summary>Whole-pixel advance of one letter at the size (letters outside the atlas advance like "?").</summary>
-    public int Advance(int codepoint, int pixelSize)
-    {
-        var table = Table(pixelSize);
-        if (codepoint >= 0 && codepoint < 256) return table[codepoint];
-        return AdvanceUncached(IsDrawable(codepoint) ? codepoint : '?', pixelSize);
-    }
+    public int Advance(int codepoint, int pixelSize) => Advance(codepoint, pixelSize, Table(pixelSize));
+
+    int Advance(int codepoint, int pixelSize, int[] table) =>
+        codepoint >= 0 && codepoint < 256 ? table[codepoint] : AdvanceUncached(IsDrawable(codepoint) ? codepoint : '?', pixelSize);
+
+    // Tables of the usual sizes, read without the lock: text is measured every frame.
+    readonly int[]?[] tableOfSize = new int[]?[512];
 
     int[] Table(int pixelSize)
     {
+        if ((uint)pixelSize < (uint)tableOfSize.Length && Volatile.Read(ref tableOfSize[pixelSize]) is { } known) return known;
         lock (gate)
         {
-            if (pixelAdvances.TryGetValue(pixelSize, out var t)) return t;
-            t = new int[256];
-            for (int c = 0; c < 256; c++) t[c] = AdvanceUncached(IsDrawable(c) ? c : '?', pixelSize);
-            pixelAdvances[pixelSize] = t;
+            if (!pixelAdvances.TryGetValue(pixelSize, out var t))
+            {
+                t = new int[256];
+                for (int c = 0; c < 256; c++) t[c] = AdvanceUncached(IsDrawable(c) ? c : '?', pixelSize);
+                pixelAdvances[pixelSize] = t;
+            }
+            if ((uint)pixelSize < (uint)tableOfSize.Length) Volatile.Write(ref tableOfSize[pixelSize], t);
             return t;
         }
     }
@@ -226,12 +231,13 @@ public sealed class FontMetrics
     /// <summary>Width in pixels of one line of text at the size.</summary>
     public int Measure(ReadOnlySpan<char> text, int pixelSize)
     {
+        var table = Table(pixelSize);
         int w = 0;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            w += Advance(cp, pixelSize);
+            w += Advance(cp, pixelSize, table);
         }
         return w;
     }

@@ -63,7 +63,7 @@ public sealed class UiSystem
         canvases.Clear();
         collect.Clear();
         engine.CollectActive(collect);
-        foreach (var c in collect) if (c.IsRoot) canvases.Add(c);
+        for (int i = 0; i < collect.Count; i++) if (collect[i].IsRoot) canvases.Add(collect[i]);
         canvases.Sort(static (a, b) => a.sortOrder != b.sortOrder ? b.sortOrder.CompareTo(a.sortOrder) : b.createdOrder.CompareTo(a.createdOrder));
 
         if (Focused != null && (!Focused.IsInteractable || !InScope(Focused))) Focused = null;
@@ -78,7 +78,7 @@ public sealed class UiSystem
         }
         else if (Hovered != null && !Hovered.IsInteractable) Hovered = null;
         lastCanvases.Clear();
-        lastCanvases.AddRange(canvases);
+        for (int i = 0; i < canvases.Count; i++) lastCanvases.Add(canvases[i]);
     }
 
     bool PointerInUse()
