@@ -101,17 +101,43 @@ sealed class GameRunner(string root, string display, string? gameDll = null)
     /// <summary>The display for window runs: one already running on our number, or our own Xvfb, stopped at the end.</summary>
     public string Display()
     {
-        if (xvfb == null && !File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}"))
+        string n = display.TrimStart(':');
+        string socket = $"/tmp/.X11-unix/X{n}", lockFile = $"/tmp/.X{n}-lock";
+        // A server that was killed leaves its socket and lock behind: only a live one counts.
+        if (xvfb == null && File.Exists(socket) && !LockHolderAlive(lockFile))
+        {
+            File.Delete(socket);
+            File.Delete(lockFile);
+        }
+        if (xvfb == null && !File.Exists(socket))
         {
             xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { display, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true });
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}"); i++) Thread.Sleep(100);
+            for (int i = 0; i < 50 && !File.Exists(socket); i++) Thread.Sleep(100);
         }
         return display;
     }
 
+    static bool LockHolderAlive(string lockFile)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     public void StopDisplay()
     {
-        if (xvfb is { HasExited: false }) xvfb.Kill();
+        if (xvfb is { HasExited: false })
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit();
+            // Killed, the server leaves its files: remove them so the next run starts its own.
+            string n = display.TrimStart(':');
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            File.Delete($"/tmp/.X{n}-lock");
+        }
         xvfb?.Dispose();
     }
 }
