@@ -25,9 +25,10 @@ public sealed class FrameLog : IDisposable
 
     public double EpochMs => (startUtc - DateTime.UnixEpoch).TotalMilliseconds + System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
 
-    public void Write(int scene, double frameMs, double cpuMs)
+    /// <param name="epochMs">the frame's end, read with <see cref="EpochMs"/> as the frame's other times were taken</param>
+    public void Write(int scene, double epochMs, double frameMs, double cpuMs)
     {
-        writer.WriteLine(Line(frame++, scene, EpochMs, frameMs, cpuMs));
+        writer.WriteLine(Line(frame++, scene, epochMs, frameMs, cpuMs));
         // Flushed now and then, so that a run ended from outside still leaves most of its frames.
         if (frame % 120 == 0) writer.Flush();
     }

@@ -135,8 +135,9 @@ public sealed class WindowHost
                 if (frameLog != null)
                 {
                     // A frame lasts from the previous one's end (the loop's start for the first) to its own.
-                    double end = clock.Elapsed.TotalSeconds;
-                    frameLog.Write(engine.Scenes.ActiveIndex, (end - lastEnd) * 1000, (end - now) * 1000 - timed!.LastMs);
+                    // The wall clock is read with the frame's end, not after the line is formatted (and now and then flushed).
+                    double end = clock.Elapsed.TotalSeconds, endEpoch = frameLog.EpochMs;
+                    frameLog.Write(engine.Scenes.ActiveIndex, endEpoch, (end - lastEnd) * 1000, (end - now) * 1000 - timed!.LastMs);
                     lastEnd = end;
                 }
                 if (device.CursorVisible == Raylib.IsCursorHidden())

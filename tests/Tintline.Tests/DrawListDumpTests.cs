@@ -169,7 +169,8 @@ public class DrawListDumpTests : IClassFixture<XDisplay>
         Assert.True(display.Display != null, display.Problem);
         var dir = GameProcess.TempDir();
         var dump = Path.Combine(dir, "frames.dump");
-        var r = GameProcess.Run(["--data-dir", dir, "--scene", "1", "--screenshot", Path.Combine(dir, "shot.png"), "--after", "1", "--dump-draw-lists", dump],
+        var frameLog = Path.Combine(dir, "frames.txt");
+        var r = GameProcess.Run(["--data-dir", dir, "--scene", "1", "--screenshot", Path.Combine(dir, "shot.png"), "--after", "1", "--dump-draw-lists", dump, "--frame-log", frameLog],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
 
@@ -186,8 +187,9 @@ public class DrawListDumpTests : IClassFixture<XDisplay>
                 (f, next) = (next, f);
             }
             // The shot is taken after a second of the level: the last frame is the level's, as the window drew it.
-            // A second of frames; a slow software renderer under load draws fewer than sixty.
-            Assert.True(frames >= 10, $"{frames} frames");
+            // Every frame the window drew, as its frame log counts them (how many fit in the second depends on the machine).
+            int drawn = File.ReadAllLines(frameLog).Length - 1;
+            Assert.True(frames >= 2 && Math.Abs(frames - drawn) <= 1, $"{frames} frames dumped, {drawn} drawn");
             Assert.Equal((1, 1280, 720), (f.Scene, f.Width, f.Height));
             Assert.Contains(f.Items, i => i.Kind == DumpKind.RoundedRect && !i.Screen);
             Assert.Contains(f.Items, i => i.Kind == DumpKind.Text && i.Screen);
