@@ -63,17 +63,14 @@ public sealed class SceneManager
     /// <summary>Blocks until the load tasks of the next pending scene are done (headless runs, so that they stay deterministic).</summary>
     public void WaitForLoadTasks(TimeSpan timeout)
     {
-        // Most frames have nothing to wait for: find that out without making a list.
-        var loading = pending.Count > 0 ? pending[0].scene : null;
-        bool any = loading != null && loading.LoadTasks.Count > 0;
-        if (!any && Active != null)
-            for (int i = 0; i < Active.BackgroundTasks.Count && !any; i++) any = !Active.BackgroundTasks[i].IsCompleted;
-        if (!any) return;
-        var tasks = new List<Task>();
-        if (loading != null) tasks.AddRange(loading.LoadTasks);
+        // Most frames have nothing to wait for: the list is made only when there is.
+        List<Task>? tasks = null;
+        if (pending.Count > 0 && pending[0].scene is { LoadTasks.Count: > 0 } loading) (tasks = new()).AddRange(loading.LoadTasks);
         // The running scene's background work too: headless, it is done before the frame that could use it.
-        if (Active != null) tasks.AddRange(Active.BackgroundTasks.Where(t => !t.IsCompleted));
-        if (tasks.Count == 0) return;
+        var background = Active?.BackgroundTasks;
+        for (int i = 0; background != null && i < background.Count; i++)
+            if (!background[i].IsCompleted) (tasks ??= new()).Add(background[i]);
+        if (tasks == null) return;
         try { Task.WaitAll(tasks.ToArray(), timeout); }
         catch (AggregateException) { } // reported by whoever uses the result
     }
