@@ -3,15 +3,15 @@ using System.Diagnostics;
 namespace Tintline.Bench;
 
 /// <summary>
-/// Runs the game as players get it (published as scripts/package builds it: Release, self-contained, ReadyToRun
-/// compiled with the runtime as one) and other
-/// programs as whole processes, timed, with their peak memory read as they run.
+/// Runs the game as players get it (published as scripts/package builds it: Release, self-contained, compiled
+/// ahead of time) and other programs as whole processes, timed, with their peak memory read as they run.
 /// </summary>
-sealed class GameRunner(string root, string display, string? gameDll = null)
+sealed class GameRunner(string root, string display, string? gameExe = null)
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr, double Seconds, double PeakMb, double StartEpochMs);
 
-    readonly string dll = gameDll ?? Path.Combine(PublishFolder(root), "Tintline.dll");
+    // The players' build is one native executable, compiled ahead of time.
+    readonly string exe = gameExe ?? Path.Combine(PublishFolder(root), "Tintline");
 
     static string PublishFolder(string root) => Path.Combine(root, "bench", "Tintline.Bench", "bin", "published-game");
     Process? xvfb;
@@ -19,11 +19,13 @@ sealed class GameRunner(string root, string display, string? gameDll = null)
     public bool Build()
     {
         // A published game given by path is measured as it is.
-        if (gameDll != null) return File.Exists(gameDll);
-        Console.Error.WriteLine("publishing the game (Release, ReadyToRun)...");
+        if (gameExe != null) return File.Exists(gameExe);
+        Console.Error.WriteLine("publishing the game (Release, self-contained, compiled ahead of time)...");
+        // A folder left by an older build would keep files the new one does not make.
+        if (Directory.Exists(PublishFolder(root))) Directory.Delete(PublishFolder(root), recursive: true);
         var r = Dotnet(root, ["publish", "src/Tintline", "-c", "Release", "-r", "linux-x64", "--self-contained", "true", "-o", PublishFolder(root), "-v", "q", "-nologo"]);
         if (r != 0) Console.Error.WriteLine("goals: the game does not build.");
-        return r == 0 && File.Exists(dll);
+        return r == 0 && File.Exists(exe);
     }
 
     public static int Dotnet(string workDir, string[] args)
@@ -50,17 +52,20 @@ sealed class GameRunner(string root, string display, string? gameDll = null)
     public Result Run(string[] args, string dataDir, bool pollMemory = false, bool window = false, int timeoutSeconds = 300)
     {
         Console.Error.WriteLine($"  tintline {string.Join(' ', args.Select(a => a.Contains('/') ? Path.GetFileName(a) : a))}");
-        return RunDll(dll, args, window, timeoutSeconds, pollMemory, new Dictionary<string, string>
+        return RunProgram(exe, [], args, window, timeoutSeconds, pollMemory, new Dictionary<string, string>
         {
             // The song cache follows the data folder; XDG's is pointed there too so that nothing outside is used.
             ["XDG_CACHE_HOME"] = Path.Combine(dataDir, "xdg-cache"),
         });
     }
 
-    public Result RunDll(string path, string[] args, bool window = false, int timeoutSeconds = 300, bool pollMemory = true, Dictionary<string, string>? env = null)
+    public Result RunDll(string path, string[] args, bool window = false, int timeoutSeconds = 300, bool pollMemory = true, Dictionary<string, string>? env = null) =>
+        RunProgram("dotnet", [path], args, window, timeoutSeconds, pollMemory, env);
+
+    Result RunProgram(string program, string[] programArgs, string[] args, bool window, int timeoutSeconds, bool pollMemory, Dictionary<string, string>? env)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-        psi.ArgumentList.Add(path);
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+        foreach (var a in programArgs) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env ?? []) psi.Environment[k] = v;
         if (window) psi.Environment["DISPLAY"] = Display();

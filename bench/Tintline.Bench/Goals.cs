@@ -33,22 +33,22 @@ static partial class Goals
         var only = new HashSet<string>(Groups.Split(", "));
         bool allLevels = false;
         string display = ":65";
-        string? gameDll = null;
+        string? gameExe = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--only" && i + 1 < args.Length) only = new HashSet<string>(args[++i].Split(','));
             else if (args[i] == "--all-levels") allLevels = true;
             else if (args[i] == "--display" && i + 1 < args.Length) display = args[++i];
-            else if (args[i] == "--game" && i + 1 < args.Length) gameDll = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--game" && i + 1 < args.Length) gameExe = Path.GetFullPath(args[++i]);
             else
             {
-                Console.Error.WriteLine($"usage: Tintline.Bench goals [--only {Groups.Replace(", ", ",")}] [--all-levels] [--display :N] [--game PUBLISHED/Tintline.dll]");
+                Console.Error.WriteLine($"usage: Tintline.Bench goals [--only {Groups.Replace(", ", ",")}] [--all-levels] [--display :N] [--game PUBLISHED/Tintline]");
                 return 2;
             }
         }
 
         var root = RepoRoot();
-        var game = new GameRunner(root, display, gameDll);
+        var game = new GameRunner(root, display, gameExe);
         if (!game.Build()) return 2;
         var rows = new List<Row>();
         var work = Directory.CreateTempSubdirectory("tintline-goals-");
@@ -194,7 +194,12 @@ static partial class Goals
         return new StreamReader(s).ReadToEnd();
     }
 
-    /// <summary>Each replay in the window at the usual frame cap: its longest frame against its median, its first frame; the chart of them.</summary>
+    /// <summary>
+    /// Each level replayed in the window at the usual frame cap, started from the menu by its loader as a player
+    /// starts it: its longest frame against its median, its first frame; the chart of them. (A start straight into
+    /// a level with --scene makes the level's first frame the window's first, which also pays for the first use
+    /// of the drawing pipeline; from the menu, that is the menu's.)
+    /// </summary>
     static List<Row> FrameRows(GameRunner game, List<string> levels, string dataDir, string chartPath)
     {
         var rows = new List<Row>();
@@ -205,7 +210,7 @@ static partial class Goals
             var framesPath = Path.Combine(dataDir, $"replay-{n:00}.frames");
             var logFile = Path.Combine(dataDir, "tintline.log");
             long logStart = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
-            var r = game.Run(["--data-dir", dataDir, "--scene", n.ToString(Inv), "--replay", TrackOf(level), "--quit-at-menu", "--frame-log", framesPath], dataDir, window: true, timeoutSeconds: 400);
+            var r = game.Run(["--data-dir", dataDir, "--start-level", n.ToString(Inv), "--replay", TrackOf(level), "--quit-at-menu", "--frame-log", framesPath], dataDir, window: true, timeoutSeconds: 400);
             var log = File.Exists(logFile) ? ReadFrom(logFile, logStart) : "";
             var frames = FrameLogFile.Read(framesPath);
             var played = SceneChange.LevelFrames(frames, log, n);
@@ -218,8 +223,9 @@ static partial class Goals
             var rest = played.Skip(1).Select(f => f.FrameMs).ToArray();
             double median = Median(rest), longest = rest.Max();
             int at = Array.IndexOf(rest, longest) + 1;
-            rows.Add(new($"{Name(level)} replay: longest frame <= 2x median", $"{longest / median:F2}x ({longest:F1} ms at frame {at}, median {median:F1} ms)", Check(longest <= 2 * median)));
-            rows.Add(new($"{Name(level)} replay: first frame < 50 ms", $"{played[0].FrameMs:F0} ms", Check(played[0].FrameMs < 50)));
+            // The game's own work in that frame tells a frame the game made long from one the drawing or the machine did.
+            rows.Add(new($"{Name(level)} replay: longest frame <= 2x median", $"{longest / median:F2}x ({longest:F1} ms at frame {at}, {played[at].CpuMs:F1} ms of it the game's work; median {median:F1} ms)", Check(longest <= 2 * median)));
+            rows.Add(new($"{Name(level)} replay: first frame < 50 ms", $"{played[0].FrameMs:F0} ms ({played[0].CpuMs:F1} ms the game's work)", Check(played[0].FrameMs < 50)));
             series.Add((Name(level), played.Select(f => f.FrameMs).ToArray()));
         }
         if (series.Count > 0)

@@ -237,6 +237,32 @@ public class LifecycleTests
         Assert.Equal(90, child.Rotation, 3);
     }
 
+    [Fact]
+    public void World_positions_read_before_a_move_above_them_follow_it()
+    {
+        SceneObject? a = null, b = null, leaf = null, other = null;
+        new TestWorld(s =>
+        {
+            a = s.CreateObject("A");
+            b = s.CreateObject("B", a);
+            leaf = s.CreateObject("Leaf", b);
+            other = s.CreateObject("Other");
+        }).Start();
+        leaf!.LocalPosition = new Vector2(1, 0);
+        AssertNear(new Vector2(1, 0), leaf.Position); // read once, so that anything kept is now kept
+
+        // Each change is seen two levels down: a grandparent's move, a parent's turn, a scale, a new parent.
+        a!.Position = new Vector2(5, 0);
+        AssertNear(new Vector2(6, 0), leaf.Position);
+        b!.LocalRotation = 90;
+        AssertNear(new Vector2(5, 1), leaf.Position);
+        a.LocalScale = new Vector2(3, 3);
+        AssertNear(new Vector2(5, 3), leaf.Position);
+        other!.LocalPosition = new Vector2(0, 10);
+        b.SetParent(other);
+        AssertNear(new Vector2(0, 11), leaf.Position);
+    }
+
     static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tintline.Engine.Core;
@@ -7,6 +8,9 @@ namespace Tintline.Engine.Core;
 /// Behaviour attached to a scene object. The engine calls the On* methods; an inactive object or a
 /// disabled component gets none of the per-frame calls.
 /// </summary>
+// Every component keeps its methods and fields for the engine's own look-ups (which frame calls it overrides, a
+// delayed call by name, the debug wiring check), also in a build compiled ahead of time.
+[DynamicallyAccessedMembers(ComponentMethods.Kept)]
 public abstract class Component
 {
     SceneObject? owner;
@@ -105,7 +109,7 @@ public abstract class Component
     /// <summary>Runs the named method of this component (no arguments) after the given seconds of game time.</summary>
     public void CallLater(string methodName, float seconds)
     {
-        var method = FindMethod(GetType(), methodName);
+        var method = ComponentMethods.Find(GetType(), methodName);
         if (method == null)
         {
             Log.Error($"CallLater: {GetType().Name} has no method named \"{methodName}\" without arguments.");
@@ -121,8 +125,15 @@ public abstract class Component
     public void CancelCalls(string? methodName = null) => owner?.Engine.Sequences.CancelCalls(this, methodName);
 
     public bool IsCallPending(string? methodName = null) => owner != null && owner.Engine.Sequences.IsCallPending(this, methodName);
+}
 
-    static MethodInfo? FindMethod(Type type, string name)
+/// <summary>The engine's look-ups in a component's methods, kept out of the class whose members are all kept.</summary>
+static class ComponentMethods
+{
+    public const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicFields;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A component's base types are components too, whose methods are all kept.")]
+    internal static MethodInfo? Find([DynamicallyAccessedMembers(Kept)] Type type, string name)
     {
         for (var t = type; t != null; t = t.BaseType)
         {

@@ -500,7 +500,7 @@ public sealed class GameEngine
     enum FrameCalls { None = 0, Physics = 1, Frame = 2, Late = 4 }
 
     /// <summary>Which per-frame calls a component type overrides; the others are left out of its frames.</summary>
-    static FrameCalls FrameCallsOf(Type type)
+    static FrameCalls FrameCallsOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ComponentMethods.Kept)] Type type)
     {
         var calls = FrameCalls.None;
         if (Overrides(type, "OnPhysicsStep")) calls |= FrameCalls.Physics;
@@ -509,7 +509,8 @@ public sealed class GameEngine
         return calls;
     }
 
-    static bool Overrides(Type type, string name)
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A component's base types are components too, whose methods are all kept.")]
+    static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ComponentMethods.Kept)] Type type, string name)
     {
         const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;

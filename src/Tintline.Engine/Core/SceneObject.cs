@@ -14,6 +14,12 @@ public sealed class SceneObject
     Vector2 localPosition;
     float localRotation;
     Vector2 localScale = Vector2.One;
+    // The transform's matrices, kept until the object or one above it moves: a frame reads positions far more
+    // often than it sets them, and each read used to rebuild the chain up to the root.
+    Matrix3x2 localMatrix, worldMatrix;
+    bool localDirty = true, worldValid;
+    int worldVersion, parentVersionSeen;
+    SceneObject? parentSeen;
     bool activeSelf = true;
     internal bool appliedActive;     // the state whose calls were last delivered
     internal bool destroyPending;
@@ -88,6 +94,7 @@ public sealed class SceneObject
             Rotation = worldRot;
             var ps = newParent?.LossyScale ?? Vector2.One;
             localScale = new Vector2(ps.X == 0 ? worldScale.X : worldScale.X / ps.X, ps.Y == 0 ? worldScale.Y : worldScale.Y / ps.Y);
+            localDirty = true;
         }
         Engine.RefreshSubtree(this);
     }
@@ -114,6 +121,7 @@ public sealed class SceneObject
         localPosition = worldPos;
         localRotation = worldRot;
         localScale = worldScale;
+        localDirty = true;
         SetSceneRecursive(scene);
         scene.roots.Add(this);
     }
@@ -162,18 +170,43 @@ public sealed class SceneObject
 
     // Transform ----------------------------------------------------------------------------
 
-    public Vector2 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector2 LocalPosition { get => localPosition; set { localPosition = value; localDirty = true; } }
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
-    public float LocalRotation { get => localRotation; set => localRotation = value; }
-    public Vector2 LocalScale { get => localScale; set => localScale = value; }
+    public float LocalRotation { get => localRotation; set { localRotation = value; localDirty = true; } }
+    public Vector2 LocalScale { get => localScale; set { localScale = value; localDirty = true; } }
 
     /// <summary>Local-to-world matrix (row vectors: p_world = p_local * M).</summary>
     public Matrix3x2 LocalToWorld
     {
         get
         {
-            var m = Matrix3x2.CreateScale(localScale) * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(localPosition);
-            return parent == null ? m : m * parent.LocalToWorld;
+            if (localDirty)
+            {
+                localMatrix = Matrix3x2.CreateScale(localScale) * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(localPosition);
+                localDirty = false;
+                worldValid = false;
+            }
+            if (parent == null)
+            {
+                if (!worldValid || parentSeen != null)
+                {
+                    worldMatrix = localMatrix;
+                    parentSeen = null;
+                    worldValid = true;
+                    worldVersion++;
+                }
+                return worldMatrix;
+            }
+            var above = parent.LocalToWorld;
+            if (!worldValid || parentSeen != parent || parentVersionSeen != parent.worldVersion)
+            {
+                worldMatrix = localMatrix * above;
+                parentSeen = parent;
+                parentVersionSeen = parent.worldVersion;
+                worldValid = true;
+                worldVersion++;
+            }
+            return worldMatrix;
         }
     }
 
@@ -182,6 +215,7 @@ public sealed class SceneObject
         get => parent == null ? localPosition : Vector2.Transform(localPosition, parent.LocalToWorld);
         set
         {
+            localDirty = true;
             if (parent == null) { localPosition = value; return; }
             Matrix3x2.Invert(parent.LocalToWorld, out var inv);
             localPosition = Vector2.Transform(value, inv);
@@ -192,7 +226,11 @@ public sealed class SceneObject
     public float Rotation
     {
         get => parent == null ? localRotation : localRotation + parent.Rotation;
-        set => localRotation = parent == null ? value : value - parent.Rotation;
+        set
+        {
+            localRotation = parent == null ? value : value - parent.Rotation;
+            localDirty = true;
+        }
     }
 
     /// <summary>World scale, ignoring skew from rotated parents.</summary>

@@ -9,6 +9,7 @@ namespace Tintline.Engine.Core;
 /// </summary>
 public static class SceneWiring
 {
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A component's base types are components too, whose fields are all kept.")]
     public static List<string> Unset(Scene scene)
     {
         var found = new List<string>();

@@ -41,6 +41,7 @@ public abstract class Collider2D : Component
     internal Rect2 rect;             // world rectangle when merged
     internal bool surfaceDirty;      // its merged edges wait to be rebuilt
     internal bool moved;             // a static collider that game code has moved: it takes part in trigger tests
+    internal nkast.Aether.Physics2D.Collision.AABB joinedBox; // the box when it joined the world, which a still collider keeps
     internal readonly TransformWatch watch = new();
     internal Vector2 watchedScale;
 

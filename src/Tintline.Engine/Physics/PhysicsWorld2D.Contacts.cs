@@ -122,8 +122,8 @@ public sealed partial class PhysicsWorld2D
         {
             candidates.Clear();
             overlapFor = t;
-            var box = t.ComputeAabb();
             bool tStill = IsStill(t);
+            var box = tStill ? t.joinedBox : t.ComputeAabb();
             if (tStill && fewMovers)
             {
                 for (int i = 0; i < movers.Count; i++)

@@ -257,7 +257,7 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
         c.overlapProxies.Clear();
         foreach (var s in c.shapes) c.overlapProxies.Add(new nkast.Aether.Physics2D.Collision.DistanceProxy(s, 0));
         c.watch.Capture(o, body?.Object);
-        var box = c.ComputeAabb();
+        var box = c.joinedBox = c.ComputeAabb();
         c.proxy = tree.AddProxy(ref box);
         tree.SetUserData(c.proxy, c);
         if (c.IsTrigger) triggers.Add(c);

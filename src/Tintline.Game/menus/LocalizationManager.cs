@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tintline.Game.Menus;
 
@@ -13,6 +14,11 @@ public class LocalizationItem
     public string? key;
     public string? value;
 }
+
+/// <summary>The language file's reader, made when the game is built rather than from reflection as it runs.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip)]
+[JsonSerializable(typeof(LocalizationData))]
+internal sealed partial class LanguageFileJson : JsonSerializerContext;
 
 /// <summary>
 /// Texts by key in the current language, read from one language file at a time. One instance lives for the
@@ -47,15 +53,8 @@ public class LocalizationManager : Component
         return [Path.Combine(folder, "en.json"), Path.Combine(folder, "es.json")];
     }
 
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
-
     /// <summary>Builds the reader's type information, the slow part of the first language file read.</summary>
-    internal static void WarmUp() => JsonSerializer.Deserialize<LocalizationData>("{}", JsonOptions);
+    internal static void WarmUp() => JsonSerializer.Deserialize("{}", LanguageFileJson.Default.LocalizationData);
 
     /// <summary>The manager's object with the shipped language files, nothing loaded yet.</summary>
     public static LocalizationManager Create(Scene scene, SceneObject? parent = null)
@@ -136,7 +135,7 @@ public class LocalizationManager : Component
     {
         try
         {
-            var data = JsonSerializer.Deserialize<LocalizationData>(File.ReadAllText(path), JsonOptions);
+            var data = JsonSerializer.Deserialize(File.ReadAllText(path), LanguageFileJson.Default.LocalizationData);
             if (data?.items == null)
             {
                 Log.Error($"Language file \"{path}\" has no \"items\" list.");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
@@ -16,13 +17,22 @@ public static class Helper
         Encoding = Encoding.Unicode,
     };
 
-    static XmlSerializer SerializerFor<T>() => new(typeof(T));
+    const DynamicallyAccessedMemberTypes Read = DynamicallyAccessedMemberTypes.All;
+
+    // The records are plain public classes whose members are all kept; a build compiled ahead of time has no
+    // generated serializer code, and the serializer then reads and writes them by reflection.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The record types keep all their members.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Without dynamic code the serializer works by reflection.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.All, typeof(LevelRecords))]
+    static XmlSerializer SerializerFor<[DynamicallyAccessedMembers(Read)] T>() => new(typeof(T));
 
     /// <summary>Makes the saved progress's serializer (the framework keeps it), the slow part of the first save.</summary>
     internal static void WarmUp() => SerializerFor<SaveState>();
 
     /// <summary>The document: a utf-16 declaration, the xsi/xsd namespaces on the root, two-space indentation, invariant numbers.</summary>
-    public static string Serialize<T>(T toSerialize)
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The record types keep all their members.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Without dynamic code the serializer works by reflection.")]
+    public static string Serialize<[DynamicallyAccessedMembers(Read)] T>(T toSerialize)
     {
         var sb = new StringBuilder();
         using (var sw = new StringWriter(sb, System.Globalization.CultureInfo.InvariantCulture))
@@ -35,7 +45,9 @@ public static class Helper
     /// Reads a document leniently: any child order, unknown elements skipped, missing ones left at their defaults.
     /// Throws <see cref="InvalidDataException"/> when the text is not a document of this record.
     /// </summary>
-    public static T Deserialize<T>(string toDeserialize)
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The record types keep all their members.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Without dynamic code the serializer works by reflection.")]
+    public static T Deserialize<[DynamicallyAccessedMembers(Read)] T>(string toDeserialize)
     {
         try
         {

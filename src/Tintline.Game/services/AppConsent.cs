@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tintline.Game.Services;
 
@@ -10,9 +11,7 @@ public class AppConsent
     public ConsentStatus advertisingConsent = ConsentStatus.Unknown;
     public ConsentStatus notificationConsent = ConsentStatus.Unknown;
 
-    static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, ConsentJson.Default.AppConsent);
 
     /// <summary>The stored record, or null when none is stored (or what is stored cannot be read: then the user is asked again).</summary>
     public static AppConsent? LoadAppConsent(GameEngine engine)
@@ -21,7 +20,7 @@ public class AppConsent
         if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            return JsonSerializer.Deserialize<AppConsent>(text, Json);
+            return JsonSerializer.Deserialize(text, ConsentJson.Default.AppConsent);
         }
         catch (JsonException e)
         {
@@ -46,3 +45,8 @@ public class AppConsent
         else if (consent.notificationConsent == ConsentStatus.Revoked) platform.SetNotificationConsent(false);
     }
 }
+
+/// <summary>The consent record's reader and writer, made when the game is built.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(AppConsent))]
+internal sealed partial class ConsentJson : JsonSerializerContext;
