@@ -98,6 +98,7 @@ public sealed class RaylibBackend : IDrawBackend
             Vertex(new Vector2(screenW, 0), top);
             Rlgl.End();
         }
+        if (frame == 1) WarmUpStates();
         // Rings and ribbons come in either winding; culling is read when the batch is drawn, so it stays off.
         Rlgl.DisableBackfaceCulling();
         float ppu = list.PixelsPerUnit(screenH);
@@ -560,6 +561,42 @@ public sealed class RaylibBackend : IDrawBackend
             prevR = r;
             prevC = c;
         }
+    }
+
+
+    /// <summary>
+    /// Draws every texture in both blend modes once, nearly transparent under the first frame's items. A driver
+    /// compiles each combination the first time it is drawn and keeps it in its shader cache (llvmpipe with a cold
+    /// cache took 80-95 ms in the frame where a level's character took over from the intro); drawn here, that
+    /// happens as the game starts, and only on a cold cache, instead of in play.
+    /// </summary>
+    void WarmUpStates()
+    {
+        var faint = new RColor(255, 255, 255, 1);
+        uint[] ids =
+        [
+            whiteTexture,
+            textures.Get(Textures.SoftCircle)?.Id ?? whiteTexture,
+            textures.Get(Textures.Circle)?.Id ?? whiteTexture,
+            textures.Get(Textures.Glow)?.Id ?? whiteTexture,
+            textures.Pattern(Tintline.Engine.Graphics.Pattern.Stripes).Id,
+            textures.Pattern(Tintline.Engine.Graphics.Pattern.Dots).Id,
+            textures.Pattern(Tintline.Engine.Graphics.Pattern.Zigzag).Id,
+        ];
+        foreach (bool additive in new[] { false, true })
+        {
+            if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            foreach (var id in ids)
+            {
+                Rlgl.SetTexture(id);
+                Rlgl.Begin(Quads);
+                Quad(new Vector2(1, 1), 1, 1, 1, 0, id, faint, false);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive(); // each its own draw, so each combination reaches the driver
+            }
+            if (additive) Raylib.EndBlendMode();
+        }
+        Rlgl.SetTexture(whiteTexture);
     }
 
     void DrawParticles(ParticleBatch batch)
