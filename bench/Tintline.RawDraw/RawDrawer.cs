@@ -26,14 +26,9 @@ sealed class RawDrawer
     Vector2 origin, offset;
     float scale;
 
-    // The current shape's outline, counter-clockwise in local pixels (y up).
-    readonly Vector2[] cornerCentre = new Vector2[72];
-    readonly float[] cornerRadius = new float[72];
-    readonly Vector2[] push = new Vector2[72];
-    readonly Vector2[] normal = new Vector2[72];
-    readonly bool[] edgeOpen = new bool[72];
-    readonly Vector2[] fan = new Vector2[74];
-    int count;
+    // The current shape's outline, built as the game builds it.
+    readonly RoundedOutline outline = new();
+    readonly Vector2[] fan = new Vector2[RoundedOutline.MaxPoints + 2];
 
     public RawDrawer(DumpHeader header)
     {
@@ -119,12 +114,12 @@ sealed class RawDrawer
         float hx = w / 2, hy = h / 2;
         float roundness = it.Kind switch { DumpKind.Circle => 1, DumpKind.RoundedRect => Math.Clamp(it.Roundness, 0, 1), _ => 0 };
         float radius = roundness * MathF.Min(hx, hy);
-        int seg = radius <= 0.5f ? 0 : Math.Clamp((int)(radius / 2.5f), 3, 16);
+        int seg = RoundedOutline.Segments(radius);
         var centre = Px(it.Center);
         var rect = new Rectangle(centre.X - hx, centre.Y - hy, w, h);
         bool plain = it.Rotation == 0 && it.SquareCorners == 0 && it.JoinedEdges == 0;
-        bool outline = !plain || it.Pattern != DumpPattern.None || it.Highlight > 0 || it.OutlineWidth > 0;
-        if (outline) Outline(hx, hy, radius, seg, it.SquareCorners, it.JoinedEdges);
+        bool outlined = !plain || it.Pattern != DumpPattern.None || it.Highlight > 0 || it.OutlineWidth > 0;
+        if (outlined) outline.Build(hx, hy, radius, it.SquareCorners, it.JoinedEdges);
         float rad = it.Rotation * (MathF.PI / 180f);
         float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
 
@@ -138,9 +133,9 @@ sealed class RawDrawer
             else
             {
                 fan[0] = centre;
-                for (int i = 0; i < count; i++) fan[i + 1] = Place(Offset(i, 0), centre, cos, sin);
-                fan[count + 1] = fan[1];
-                Raylib.DrawTriangleFan(fan, count + 2, fill);
+                for (int i = 0; i < outline.Count; i++) fan[i + 1] = Place(outline.Offset(i, 0), centre, cos, sin);
+                fan[outline.Count + 1] = fan[1];
+                Raylib.DrawTriangleFan(fan, outline.Count + 2, fill);
             }
         }
 
@@ -153,11 +148,11 @@ sealed class RawDrawer
             Rlgl.Begin(Triangles);
             Rlgl.SetTexture(patterns[(int)it.Pattern].Id);
             Rlgl.Color4ub(pc.R, pc.G, pc.B, pc.A);
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < outline.Count; i++)
             {
                 PatternVertex(Vector2.Zero, centre, cos, sin, po, tile);
-                PatternVertex(Offset(i, 0), centre, cos, sin, po, tile);
-                PatternVertex(Offset((i + 1) % count, 0), centre, cos, sin, po, tile);
+                PatternVertex(outline.Offset(i, 0), centre, cos, sin, po, tile);
+                PatternVertex(outline.Offset((i + 1) % outline.Count, 0), centre, cos, sin, po, tile);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -170,16 +165,16 @@ sealed class RawDrawer
             float rim = Math.Clamp(across * 0.16f, 1.5f, 12f);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault()); // as raylib's own shapes do: the last texture may still be set
             Rlgl.Begin(Quads);
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < outline.Count; i++)
             {
-                if (!edgeOpen[i]) continue;
-                int j = (i + 1) % count;
+                if (!outline.EdgeOpen(i)) continue;
+                int j = (i + 1) % outline.Count;
                 var ci = Shade(it.Color, i, cos, sin, it.Highlight);
                 var cj = Shade(it.Color, j, cos, sin, it.Highlight);
-                Vertex(Place(Offset(i, 0), centre, cos, sin), ci);
-                Vertex(Place(Offset(i, -rim), centre, cos, sin), ci with { A = 0 });
-                Vertex(Place(Offset(j, -rim), centre, cos, sin), cj with { A = 0 });
-                Vertex(Place(Offset(j, 0), centre, cos, sin), cj);
+                Vertex(Place(outline.Offset(i, 0), centre, cos, sin), ci);
+                Vertex(Place(outline.Offset(i, -rim), centre, cos, sin), ci with { A = 0 });
+                Vertex(Place(outline.Offset(j, -rim), centre, cos, sin), cj with { A = 0 });
+                Vertex(Place(outline.Offset(j, 0), centre, cos, sin), cj);
             }
             Rlgl.End();
         }
@@ -193,61 +188,18 @@ sealed class RawDrawer
             {
                 Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
                 Rlgl.Begin(Quads);
-                for (int i = 0; i < count; i++)
+                for (int i = 0; i < outline.Count; i++)
                 {
-                    if (!edgeOpen[i]) continue;
-                    int j = (i + 1) % count;
-                    Vertex(Place(Offset(i, 0), centre, cos, sin), oc);
-                    Vertex(Place(Offset(i, ow), centre, cos, sin), oc);
-                    Vertex(Place(Offset(j, ow), centre, cos, sin), oc);
-                    Vertex(Place(Offset(j, 0), centre, cos, sin), oc);
+                    if (!outline.EdgeOpen(i)) continue;
+                    int j = (i + 1) % outline.Count;
+                    Vertex(Place(outline.Offset(i, 0), centre, cos, sin), oc);
+                    Vertex(Place(outline.Offset(i, ow), centre, cos, sin), oc);
+                    Vertex(Place(outline.Offset(j, ow), centre, cos, sin), oc);
+                    Vertex(Place(outline.Offset(j, 0), centre, cos, sin), oc);
                 }
                 Rlgl.End();
             }
         }
-    }
-
-    /// <summary>
-    /// The outline of a rounded rectangle, counter-clockwise from the right, as the game builds it: seg segments a
-    /// round corner, two points a square one; next to a joined edge a square corner moves along that edge only.
-    /// </summary>
-    void Outline(float hx, float hy, float radius, int seg, byte square, byte joined)
-    {
-        count = 0;
-        for (int corner = 0; corner < 4; corner++)
-        {
-            var sign = corner switch { 0 => new Vector2(1, 1), 1 => new Vector2(-1, 1), 2 => new Vector2(-1, -1), _ => new Vector2(1, -1) };
-            int after = corner switch { 0 => 1, 1 => 2, 2 => 4, _ => 8 }; // top, left, bottom, right
-            bool isSquare = (square & (1 << corner)) != 0;
-            float r = isSquare ? 0 : radius;
-            int n = isSquare ? 1 : seg;
-            var c = new Vector2(sign.X * (hx - r), sign.Y * (hy - r));
-            var move = sign;
-            if (isSquare)
-            {
-                bool sideJoined = (joined & (corner is 0 or 3 ? 8 : 2)) != 0;
-                bool endJoined = (joined & (corner < 2 ? 1 : 4)) != 0;
-                move = new Vector2(sideJoined ? 0 : sign.X, endJoined ? 0 : sign.Y);
-            }
-            float start = corner * MathF.PI / 2;
-            for (int k = 0; k <= n; k++)
-            {
-                float a = n == 0 ? start + MathF.PI / 4 : start + k * (MathF.PI / 2) / n;
-                cornerCentre[count] = c;
-                cornerRadius[count] = r;
-                push[count] = move;
-                normal[count] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                edgeOpen[count] = k < n || (joined & after) == 0;
-                count++;
-            }
-        }
-    }
-
-    Vector2 Offset(int i, float d)
-    {
-        float r = cornerRadius[i] + d;
-        if (cornerRadius[i] > 0 && r >= 0) return cornerCentre[i] + normal[i] * r;
-        return cornerCentre[i] + push[i] * r;
     }
 
     static Vector2 Place(Vector2 local, Vector2 centre, float cos, float sin)
@@ -262,7 +214,7 @@ sealed class RawDrawer
 
     Color Shade(DumpColor tint, int i, float cos, float sin, float strength)
     {
-        var n = normal[i];
+        var n = outline.Normal(i);
         float up = n.X * sin + n.Y * cos;
         float t = up >= 0 ? 0.5f * up * strength : 0.4f * -up * strength;
         float to = up >= 0 ? 255 : 0;

@@ -6,10 +6,6 @@ public static class GameSetup
     public const string MainMenuName = "MainMenu";
 
     /// <summary>
-    /// Gives the engine the game's state: single instances and run-wide flags, as a new start has them. Code
-    /// that reads them outside the engine's frames (set-up, checks, tests) makes the engine current first.
-    /// </summary>
-    /// <summary>
     /// Starts the slow first uses a scene's build runs into (the progress serializer, the language files' reader,
     /// the font's metrics) on worker threads, while the caller reads its files: each is made once per process and
     /// kept, so the build finds them ready or waits for the one being made.
@@ -21,6 +17,10 @@ public static class GameSetup
         Task.Run(() => Engine.UI.FontMetrics.Default);
     }
 
+    /// <summary>
+    /// Gives the engine the game's state: single instances and run-wide flags, as a new start has them. Code
+    /// that reads them outside the engine's frames (set-up, checks, tests) makes the engine current first.
+    /// </summary>
     public static GameEngine Install(GameEngine engine)
     {
         if (!engine.Systems.Has<GameState>()) engine.Systems.Install(new GameState());

@@ -29,14 +29,8 @@ public sealed class RaylibBackend : IDrawBackend
     float viewScale;
     uint whiteTexture;
 
-    // Outline of the shape being built, counter-clockwise: per point its corner's centre and radius, the way the point
-    // moves when the outline grows or shrinks, its normal, and whether the edge from it to the next point is drawn.
-    readonly Vector2[] cornerCentre = new Vector2[OutlineCache.MaxPoints];
-    readonly float[] cornerRadius = new float[OutlineCache.MaxPoints];
-    readonly Vector2[] push = new Vector2[OutlineCache.MaxPoints];
-    readonly Vector2[] normal = new Vector2[OutlineCache.MaxPoints];
-    readonly bool[] edgeOpen = new bool[OutlineCache.MaxPoints];
-    int pointCount;
+    // The shape being built, before the cache keeps its points.
+    readonly RoundedOutline building = new();
 
     readonly OutlineCache outlines = new();
     long frame;
@@ -303,25 +297,25 @@ public sealed class RaylibBackend : IDrawBackend
         if (!outlines.TryGet(key, frame, out var shape))
         {
             shape = outlines.Add(key, frame);
-            BuildOutline(hx, hy, radius, item.SquareCorners, item.JoinedEdges);
+            building.Build(hx, hy, radius, (int)item.SquareCorners, (int)item.JoinedEdges);
             // A side that continues into a neighbour does not bound the shape, so the rim keeps its neighbour's width.
             var joined = item.JoinedEdges;
             float across = MathF.Min((joined & (RectEdges.Left | RectEdges.Right)) != 0 ? float.MaxValue : w,
                 (joined & (RectEdges.Top | RectEdges.Bottom)) != 0 ? float.MaxValue : h);
             float rim = Math.Clamp(across * 0.16f, 1.5f, 12f);
-            outlines.SetCount(shape, pointCount);
+            outlines.SetCount(shape, building.Count);
             var o = outlines.Outer(shape);
             var inside = outlines.Inner(shape);
             var outside = outlines.Outlined(shape);
             var normals = outlines.Normals(shape);
             var opens = outlines.EdgeOpen(shape);
-            for (int i = 0; i < pointCount; i++)
+            for (int i = 0; i < building.Count; i++)
             {
-                o[i] = Offset(i, 0);
-                inside[i] = Offset(i, -rim);
-                outside[i] = Offset(i, ow);
-                normals[i] = normal[i];
-                opens[i] = edgeOpen[i];
+                o[i] = building.Offset(i, 0);
+                inside[i] = building.Offset(i, -rim);
+                outside[i] = building.Offset(i, ow);
+                normals[i] = building.Normal(i);
+                opens[i] = building.EdgeOpen(i);
             }
             OutlinesBuilt++;
         }
@@ -399,53 +393,6 @@ public sealed class RaylibBackend : IDrawBackend
             }
             Rlgl.End();
         }
-    }
-
-    /// <summary>
-    /// Outline points of a rounded rectangle with half extents hx, hy, counter-clockwise from the right. A square corner
-    /// has two points, one facing each of its edges, so a rim along an edge stays even up to the corner; next to a
-    /// joined edge the corner grows and shrinks along that edge only, so the rim runs straight on into the neighbour.
-    /// </summary>
-    void BuildOutline(float hx, float hy, float radius, RectCorners square, RectEdges joined)
-    {
-        int seg = radius <= 0.5f ? 0 : Math.Clamp((int)(radius / 2.5f), 3, 16);
-        pointCount = 0;
-        for (int corner = 0; corner < 4; corner++)
-        {
-            var sign = corner switch { 0 => new Vector2(1, 1), 1 => new Vector2(-1, 1), 2 => new Vector2(-1, -1), _ => new Vector2(1, -1) };
-            // The edge leaving this corner, counter-clockwise.
-            var after = corner switch { 0 => RectEdges.Top, 1 => RectEdges.Left, 2 => RectEdges.Bottom, _ => RectEdges.Right };
-            bool isSquare = (square & (RectCorners)(1 << corner)) != 0;
-            float r = isSquare ? 0 : radius;
-            int n = isSquare ? 1 : seg;
-            var c = new Vector2(sign.X * (hx - r), sign.Y * (hy - r));
-            var move = sign;
-            if (isSquare)
-            {
-                bool sideJoined = (joined & (corner is 0 or 3 ? RectEdges.Right : RectEdges.Left)) != 0;
-                bool endJoined = (joined & (corner < 2 ? RectEdges.Top : RectEdges.Bottom)) != 0;
-                move = new Vector2(sideJoined ? 0 : sign.X, endJoined ? 0 : sign.Y);
-            }
-            float start = corner * MathF.PI / 2;
-            for (int k = 0; k <= n; k++)
-            {
-                float a = n == 0 ? start + MathF.PI / 4 : start + k * (MathF.PI / 2) / n;
-                cornerCentre[pointCount] = c;
-                cornerRadius[pointCount] = r;
-                push[pointCount] = move;
-                normal[pointCount] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                edgeOpen[pointCount] = k < n || (joined & after) == 0;
-                pointCount++;
-            }
-        }
-    }
-
-    /// <summary>Point i of the outline pushed outwards by d pixels (inwards when negative), in local pixels, y up.</summary>
-    Vector2 Offset(int i, float d)
-    {
-        float r = cornerRadius[i] + d;
-        if (cornerRadius[i] > 0 && r >= 0) return cornerCentre[i] + normal[i] * r;
-        return cornerCentre[i] + push[i] * r;
     }
 
     /// <summary>Local pixels (y up) turned by the item's rotation, to raylib's pixels around the centre.</summary>
@@ -645,7 +592,7 @@ public readonly record struct OutlineKey(float Width, float Height, float Radius
 public sealed class OutlineCache
 {
     /// <summary>Four corners of at most 17 points each, and a little spare.</summary>
-    public const int MaxPoints = 72;
+    public const int MaxPoints = RoundedOutline.MaxPoints;
     public const int Capacity = 512;
     /// <summary>Frames an entry may go unused before it is dropped (ten seconds at 60 frames a second).</summary>
     public const long UnusedFrames = 600;
