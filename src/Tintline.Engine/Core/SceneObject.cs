@@ -20,6 +20,9 @@ public sealed class SceneObject
     bool localDirty = true, worldValid;
     int worldVersion, parentVersionSeen;
     SceneObject? parentSeen;
+    // Told of every write to this transform and of a new parent: the physics world checks only the colliders
+    // whose chain was written to, not every collider every step.
+    List<ITransformWatcher>? watchers;
     bool activeSelf = true;
     internal bool appliedActive;     // the state whose calls were last delivered
     internal bool destroyPending;
@@ -79,6 +82,7 @@ public sealed class SceneObject
         var worldScale = LossyScale;
         Detach();
         parent = newParent;
+        Written();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -94,7 +98,7 @@ public sealed class SceneObject
             Rotation = worldRot;
             var ps = newParent?.LossyScale ?? Vector2.One;
             localScale = new Vector2(ps.X == 0 ? worldScale.X : worldScale.X / ps.X, ps.Y == 0 ? worldScale.Y : worldScale.Y / ps.Y);
-            localDirty = true;
+            Written();
         }
         Engine.RefreshSubtree(this);
     }
@@ -103,6 +107,7 @@ public sealed class SceneObject
     {
         parent = newParent;
         newParent.children.Add(this);
+        Written();
     }
 
     internal void Detach()
@@ -110,6 +115,7 @@ public sealed class SceneObject
         if (parent != null) parent.children.Remove(this);
         else Scene?.roots.Remove(this);
         parent = null;
+        Written();
     }
 
     internal void MoveToScene(Scene scene)
@@ -121,7 +127,7 @@ public sealed class SceneObject
         localPosition = worldPos;
         localRotation = worldRot;
         localScale = worldScale;
-        localDirty = true;
+        Written();
         SetSceneRecursive(scene);
         scene.roots.Add(this);
     }
@@ -170,10 +176,20 @@ public sealed class SceneObject
 
     // Transform ----------------------------------------------------------------------------
 
-    public Vector2 LocalPosition { get => localPosition; set { localPosition = value; localDirty = true; } }
+    public Vector2 LocalPosition { get => localPosition; set { localPosition = value; Written(); } }
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
-    public float LocalRotation { get => localRotation; set { localRotation = value; localDirty = true; } }
-    public Vector2 LocalScale { get => localScale; set { localScale = value; localDirty = true; } }
+    public float LocalRotation { get => localRotation; set { localRotation = value; Written(); } }
+    public Vector2 LocalScale { get => localScale; set { localScale = value; Written(); } }
+
+    void Written()
+    {
+        localDirty = true;
+        if (watchers == null) return;
+        for (int i = 0; i < watchers.Count; i++) watchers[i].TransformWritten();
+    }
+
+    internal void AddWatcher(ITransformWatcher w) => (watchers ??= new()).Add(w);
+    internal void RemoveWatcher(ITransformWatcher w) => watchers?.Remove(w);
 
     /// <summary>Local-to-world matrix (row vectors: p_world = p_local * M).</summary>
     public Matrix3x2 LocalToWorld
@@ -215,10 +231,13 @@ public sealed class SceneObject
         get => parent == null ? localPosition : Vector2.Transform(localPosition, parent.LocalToWorld);
         set
         {
-            localDirty = true;
-            if (parent == null) { localPosition = value; return; }
-            Matrix3x2.Invert(parent.LocalToWorld, out var inv);
-            localPosition = Vector2.Transform(value, inv);
+            if (parent == null) localPosition = value;
+            else
+            {
+                Matrix3x2.Invert(parent.LocalToWorld, out var inv);
+                localPosition = Vector2.Transform(value, inv);
+            }
+            Written();
         }
     }
 
@@ -229,7 +248,7 @@ public sealed class SceneObject
         set
         {
             localRotation = parent == null ? value : value - parent.Rotation;
-            localDirty = true;
+            Written();
         }
     }
 
@@ -314,4 +333,10 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>Hears of writes to the transform or the parent of an object it watches.</summary>
+internal interface ITransformWatcher
+{
+    void TransformWritten();
 }

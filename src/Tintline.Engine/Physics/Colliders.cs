@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
@@ -36,13 +37,19 @@ public abstract class Collider2D : Component
     // The shapes as the overlap test takes them, made once: building one per test allocates every step.
     internal readonly List<nkast.Aether.Physics2D.Collision.DistanceProxy> overlapProxies = new();
     internal Transform ownFrame;     // frame of the shapes when there is no attached body
-    internal int proxy = -1;
+    // Its place in the world's collider index.
+    internal AABB indexBox;
+    internal IndexState indexState;
+    internal bool indexStill;
+    internal int indexStamp;
+    internal int looseSlot = -1;
     internal bool merged;            // an axis-aligned static box whose solid geometry is built with its neighbours
     internal Rect2 rect;             // world rectangle when merged
     internal bool surfaceDirty;      // its merged edges wait to be rebuilt
     internal bool moved;             // a static collider that game code has moved: it takes part in trigger tests
-    internal nkast.Aether.Physics2D.Collision.AABB joinedBox; // the box when it joined the world, which a still collider keeps
-    internal readonly TransformWatch watch = new();
+    internal AABB joinedBox; // the box when it joined the world, which a still collider keeps
+    internal readonly TransformWatch watch;
+    internal long joinOrder;         // colliders join in this order; checks of moved ones keep it
     internal Vector2 watchedScale;
 
     Vector2 offset;
@@ -51,7 +58,7 @@ public abstract class Collider2D : Component
     string layer = PhysicsLayers.Default;
     float density = 1f;
 
-    private protected Collider2D() { }
+    private protected Collider2D() => watch = new TransformWatch(this);
 
     public Vector2 Offset { get => offset; set { if (offset == value) return; offset = value; Changed(); } }
 
@@ -260,9 +267,11 @@ internal readonly record struct Rect2(float X0, float Y0, float X1, float Y1)
 
 /// <summary>
 /// Remembers the local transforms along an object's parent chain (up to, not including, a given ancestor),
-/// so that a change made by game code can be found without computing world matrices.
+/// so that a change made by game code can be found without computing world matrices. It hears of writes along
+/// the whole chain up to the root (a scale above a body changes its colliders' shapes) and reports itself once to
+/// its world's list until the world looks again.
 /// </summary>
-internal sealed class TransformWatch
+internal sealed class TransformWatch(Collider2D owner) : ITransformWatcher
 {
     struct Link
     {
@@ -275,8 +284,15 @@ internal sealed class TransformWatch
     Link[] links = new Link[2];
     int count;
     SceneObject? stop;
+    SceneObject[] heard = new SceneObject[2];
+    int heardCount;
+    List<TransformWatch>? report;
 
-    public void Capture(SceneObject o, SceneObject? stopAt)
+    public Collider2D Owner => owner;
+    /// <summary>Written to since the world last looked.</summary>
+    public bool Pending { get; set; }
+
+    public void Capture(SceneObject o, SceneObject? stopAt, List<TransformWatch> reportTo)
     {
         count = 0;
         stop = stopAt;
@@ -285,6 +301,39 @@ internal sealed class TransformWatch
             if (count == links.Length) Array.Resize(ref links, count * 2);
             links[count++] = new Link { Obj = p, Pos = p.LocalPosition, Rot = p.LocalRotation, Scale = p.LocalScale };
         }
+        report = reportTo;
+        if (HearsChainOf(o)) return;
+        Release();
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (heardCount == heard.Length) Array.Resize(ref heard, heardCount * 2);
+            heard[heardCount++] = p;
+            p.AddWatcher(this);
+        }
+    }
+
+    bool HearsChainOf(SceneObject o)
+    {
+        int i = 0;
+        for (var p = o; p != null; p = p.Parent, i++)
+            if (i >= heardCount || heard[i] != p) return false;
+        return i == heardCount;
+    }
+
+    /// <summary>Stops hearing of writes (the collider left its world).</summary>
+    public void Release()
+    {
+        for (int i = 0; i < heardCount; i++) heard[i].RemoveWatcher(this);
+        Array.Clear(heard, 0, heardCount);
+        heardCount = 0;
+        Pending = false;
+    }
+
+    void ITransformWatcher.TransformWritten()
+    {
+        if (Pending || report == null) return;
+        Pending = true;
+        report.Add(this);
     }
 
     public bool Matches(SceneObject o)

@@ -41,9 +41,6 @@ public sealed partial class PhysicsWorld2D
     readonly List<Collider2D> candidates = new();
     readonly List<AABB> moverBoxes = new();
     readonly List<Component> targets = new();
-    Collider2D? overlapFor;
-    BroadPhaseQueryCallback? collectCandidateCallback;
-    BroadPhaseQueryCallback collectCandidate => collectCandidateCallback ??= CollectCandidate; // one delegate, not one per query
 
     static long Key(Collider2D a, Collider2D b) => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
@@ -121,7 +118,6 @@ public sealed partial class PhysicsWorld2D
         foreach (var t in triggers)
         {
             candidates.Clear();
-            overlapFor = t;
             bool tStill = IsStill(t);
             var box = tStill ? t.joinedBox : t.ComputeAabb();
             if (tStill && fewMovers)
@@ -132,7 +128,7 @@ public sealed partial class PhysicsWorld2D
                     if (movers[i] != t && AABB.TestOverlap(ref box, ref mb)) candidates.Add(movers[i]);
                 }
             }
-            else tree.Query(collectCandidate, ref box);
+            else QueryBox(box, t);
             candidates.Sort(static (x, y) => x.id.CompareTo(y.id));
             var tf = t.Frame;
             foreach (var c in candidates)
@@ -157,11 +153,11 @@ public sealed partial class PhysicsWorld2D
     /// <summary>Static and never moved by game code since it joined.</summary>
     static bool IsStill(Collider2D c) => !c.moved && c.attached is null or { Kind: BodyKind.Static };
 
-    bool CollectCandidate(int proxy)
+    /// <summary>Every collider whose box meets the box, into the candidates, but the one asking.</summary>
+    void QueryBox(AABB box, Collider2D? asking)
     {
-        var c = tree.GetUserData(proxy);
-        if (c != overlapFor) candidates.Add(c);
-        return true;
+        index.Query(box, candidates);
+        if (asking != null) candidates.Remove(asking);
     }
 
     /// <summary>

@@ -22,7 +22,6 @@ public sealed partial class PhysicsWorld2D
     RayHit2D? best;
     RayCastInput rayInput;
     bool rayStartInside;
-    BroadPhaseRayCastCallback? rayCallback;
 
     /// <summary>
     /// The nearest collider on the layers of <paramref name="mask"/> that a ray from <paramref name="origin"/> along
@@ -57,8 +56,7 @@ public sealed partial class PhysicsWorld2D
         var start = PhysicsMath.ToAether(origin);
         var pointBox = new AABB(start, start);
         candidates.Clear();
-        overlapFor = null;
-        tree.Query(collectCandidate, ref pointBox);
+        QueryBox(pointBox, null);
         candidates.Sort(static (x, y) => x.id.CompareTo(y.id));
         insideOrigin.Clear();
         foreach (var c in candidates)
@@ -73,7 +71,15 @@ public sealed partial class PhysicsWorld2D
         if (distance > 0)
         {
             rayInput = new RayCastInput { Point1 = start, Point2 = PhysicsMath.ToAether(end), MaxFraction = 1f };
-            tree.RayCast(rayCallback ??= RayCallback, ref rayInput);
+            candidates.Clear();
+            var (a, e) = (rayInput.Point1, rayInput.Point2);
+            QueryBox(new AABB(new AVector2(MathF.Min(a.X, e.X), MathF.Min(a.Y, e.Y)), new AVector2(MathF.Max(a.X, e.X), MathF.Max(a.Y, e.Y))), null);
+            candidates.Sort(static (x, y) => x.id.CompareTo(y.id));
+            foreach (var c in candidates)
+            {
+                RayTest(c);
+                if (bestFraction == 0) break; // nothing is nearer than the origin
+            }
         }
         if (best is { } b)
         {
@@ -89,16 +95,15 @@ public sealed partial class PhysicsWorld2D
 
     bool Eligible(Collider2D c) => (rayMask & (1 << c.layerIndex)) != 0 && (QueriesHitTriggers || !c.IsTrigger);
 
-    float RayCallback(ref RayCastInput input, int proxy)
+    void RayTest(Collider2D c)
     {
-        var c = tree.GetUserData(proxy);
-        if (!Eligible(c) || insideOrigin.Contains(c)) return input.MaxFraction;
+        if (!Eligible(c) || insideOrigin.Contains(c)) return;
         var frame = c.Frame;
         var ray = new RayCastInput { Point1 = rayInput.Point1, Point2 = rayInput.Point2, MaxFraction = bestFraction };
         foreach (var s in c.shapes)
         {
             if (!s.RayCast(out var output, ref ray, ref frame, 0)) continue;
-            // Nearest first, whatever order the tree visits in; on a tie the lower id wins.
+            // Nearest first; on a tie the lower id wins.
             if (output.Fraction < bestFraction || (output.Fraction == bestFraction && best is { } b && c.id < b.Collider.id))
             {
                 bestFraction = output.Fraction;
@@ -107,7 +112,6 @@ public sealed partial class PhysicsWorld2D
                 ray.MaxFraction = bestFraction;
             }
         }
-        return bestFraction;
     }
 
     void Record(Vector2 from, Vector2 to, bool hit)
@@ -123,8 +127,7 @@ public sealed partial class PhysicsWorld2D
         var p = PhysicsMath.ToAether(point);
         var box = new AABB(p, p);
         candidates.Clear();
-        overlapFor = null;
-        tree.Query(collectCandidate, ref box);
+        QueryBox(box, null);
         candidates.Sort(static (x, y) => x.id.CompareTo(y.id));
         foreach (var c in candidates)
             if ((mask.Value & (1 << c.layerIndex)) != 0 && c.OverlapPoint(point)) list.Add(c);

@@ -27,7 +27,7 @@ namespace Tintline.Engine.Physics;
 public sealed partial class PhysicsWorld2D : IPhysicsWorld
 {
     readonly World world;
-    readonly DynamicTree<Collider2D> tree = new();
+    readonly ColliderIndex index = new();
     readonly List<RigidBody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
     readonly List<Collider2D> triggers = new();
@@ -37,7 +37,10 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
     readonly SurfaceBuilder surfaces;
     readonly List<Component> settled = new();
     readonly HashSet<Component> settledSet = new(ReferenceEqualityComparer.Instance);
+    readonly List<TransformWatch> written = new();   // colliders whose chain game code wrote to since the last look
+    readonly List<Collider2D> writtenColliders = new();
     int nextColliderId = 1;
+    long joins;
     bool flushing;
 
     public PhysicsWorld2D(GameEngine engine)
@@ -48,7 +51,7 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
         world.ContactManager.EndContact = OnEndContact;
         Layers = new PhysicsLayers();
         Layers.Changed += RefilterAll;
-        surfaces = new SurfaceBuilder(this, world, tree);
+        surfaces = new SurfaceBuilder(this, world, index);
     }
 
     public GameEngine Engine { get; }
@@ -169,6 +172,7 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
             }
             rebuild.Clear();
             surfaces.Rebuild();
+            index.Settle();
         }
         finally { flushing = false; }
     }
@@ -256,10 +260,10 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
 
         c.overlapProxies.Clear();
         foreach (var s in c.shapes) c.overlapProxies.Add(new nkast.Aether.Physics2D.Collision.DistanceProxy(s, 0));
-        c.watch.Capture(o, body?.Object);
+        c.watch.Capture(o, body?.Object, written);
+        c.joinOrder = ++joins;
         var box = c.joinedBox = c.ComputeAabb();
-        c.proxy = tree.AddProxy(ref box);
-        tree.SetUserData(c.proxy, c);
+        index.Add(c, box, IsStill(c));
         if (c.IsTrigger) triggers.Add(c);
         colliders.Add(c);
         body?.colliders.Add(c);
@@ -296,14 +300,14 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
         c.fixtures.Clear();
         c.ownBody = null;
         c.merged = false;
-        if (c.proxy >= 0) tree.RemoveProxy(c.proxy);
-        c.proxy = -1;
+        index.Remove(c);
         triggers.Remove(c);
         colliders.Remove(c);
         movers.Remove(c);
         c.attached?.colliders.Remove(c);
         c.inWorld = false;
         c.attached = null;
+        c.watch.Release();
         EndPairsOf(c);
     }
 
@@ -381,7 +385,18 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
             }
         }
 
-        foreach (var c in colliders)
+        if (written.Count == 0) return;
+        // Only colliders whose chain was written to, in the order they joined, as a pass over all of them went.
+        writtenColliders.Clear();
+        foreach (var w in written)
+            if (w.Pending)
+            {
+                w.Pending = false;
+                if (w.Owner.inWorld) writtenColliders.Add(w.Owner);
+            }
+        written.Clear();
+        if (writtenColliders.Count > 1) writtenColliders.Sort(static (a, b) => a.joinOrder.CompareTo(b.joinOrder));
+        foreach (var c in writtenColliders)
         {
             var o = c.OwnerOrNull!;
             if (c.attached != null)
@@ -400,9 +415,10 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
             float angle = o.Rotation * PhysicsMath.DegToRad;
             c.ownFrame = new Transform(PhysicsMath.ToAether(o.Position), angle);
             c.ownBody?.SetTransform(c.ownFrame.p, angle);
-            c.watch.Capture(o, null);
+            c.watch.Capture(o, null, written);
             MoveProxy(c);
         }
+        writtenColliders.Clear();
     }
 
     /// <summary>Body positions go back to their objects; the colliders' query boxes follow.</summary>
@@ -431,8 +447,7 @@ public sealed partial class PhysicsWorld2D : IPhysicsWorld
 
     void MoveProxy(Collider2D c)
     {
-        var box = c.ComputeAabb();
-        tree.MoveProxy(c.proxy, ref box, AVector2.Zero);
+        index.Move(c, c.ComputeAabb());
     }
 
     /// <summary>

@@ -20,7 +20,7 @@ internal sealed class SurfaceBuilder
     const float GhostLength = 1f;
 
     readonly PhysicsWorld2D owner;
-    readonly DynamicTree<Collider2D> tree;
+    readonly ColliderIndex index;
     readonly Body body;
     readonly List<Collider2D> dirty = new();
     readonly List<Collider2D> found = new();
@@ -28,12 +28,12 @@ internal sealed class SurfaceBuilder
     readonly List<float> cuts = new();
     Collider2D? queryFor;
     Rect2 queryRect;
-    BroadPhaseQueryCallback? queryCallback;
+    readonly List<Collider2D> queried = new();
 
-    public SurfaceBuilder(PhysicsWorld2D owner, World world, DynamicTree<Collider2D> tree)
+    public SurfaceBuilder(PhysicsWorld2D owner, World world, ColliderIndex index)
     {
         this.owner = owner;
-        this.tree = tree;
+        this.index = index;
         body = world.CreateBody(AVector2.Zero, 0, BodyType.Static);
     }
 
@@ -91,15 +91,11 @@ internal sealed class SurfaceBuilder
         queryFor = c;
         queryRect = c.rect.Expand(2 * Tolerance);
         var box = new AABB(new AVector2(queryRect.X0, queryRect.Y0), new AVector2(queryRect.X1, queryRect.Y1));
-        tree.Query(queryCallback ??= QueryCallback, ref box);
+        index.Query(box, queried);
+        foreach (var n in queried)
+            if (n != queryFor && n.merged && n.inWorld && n.layerIndex == queryFor!.layerIndex && n.rect.Overlaps(queryRect)) found.Add(n);
+        queried.Clear();
         found.Sort(static (a, b) => a.id.CompareTo(b.id));
-    }
-
-    bool QueryCallback(int proxy)
-    {
-        var n = tree.GetUserData(proxy);
-        if (n != queryFor && n.merged && n.inWorld && n.layerIndex == queryFor!.layerIndex && n.rect.Overlaps(queryRect)) found.Add(n);
-        return true;
     }
 
     void RemoveEdges(Collider2D c)

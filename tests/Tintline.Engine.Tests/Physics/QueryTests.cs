@@ -91,6 +91,48 @@ public class QueryTests
     }
 
     [Fact]
+    public void Rays_follow_writes_made_through_a_parent_a_new_parent_or_a_scale_above_a_body()
+    {
+        SceneObject group = null!, box = null!, hero = null!, holder = null!;
+        var w = new TestWorld(s =>
+        {
+            group = s.CreateObject("Group");
+            box = Rig.Box(s, "Box", new Vector2(0, 0), new Vector2(1, 1));
+            box.SetParent(group);
+            holder = s.CreateObject("Holder");
+            hero = Rig.Body(s, "Hero", new Vector2(20, 0), gravityScale: 0);
+            hero.SetParent(holder);
+        }).Start();
+        var physics = w.Physics();
+        var floor = physics.Layers.Mask("Floor");
+        string? Down(float x) => physics.RayCast(new Vector2(x, 5), new Vector2(0, -1), 20, floor)?.Object.Name;
+
+        Assert.Equal("Box", Down(0));
+        group.LocalPosition = new Vector2(10, 0); // the parent moves, the box with it
+        w.Frames(1);
+        Assert.Null(Down(0));
+        Assert.Equal("Box", Down(10));
+
+        var other = physics.Engine.CreateObject("Other");
+        other.LocalPosition = new Vector2(-10, 0);
+        box.SetParent(other); // local position kept: the box is now at -10
+        w.Frames(1);
+        Assert.Null(Down(10));
+        Assert.Equal("Box", Down(-10));
+        group.LocalPosition = new Vector2(30, 0); // its old parent no longer carries it
+        w.Frames(1);
+        Assert.Equal("Box", Down(-10));
+
+        var player = physics.Layers.Mask("Player");
+        bool HeroAt(float x) => physics.RayCast(new Vector2(x, 5), new Vector2(0, -1), 20, player) != null;
+        Assert.True(HeroAt(20.4f));
+        holder.LocalScale = new Vector2(3, 3); // the hero moves to x 60 and its box grows to 3 x 3
+        w.Frames(1);
+        Assert.False(HeroAt(20.4f));
+        Assert.True(HeroAt(61.4f));
+    }
+
+    [Fact]
     public void The_debug_view_draws_colliders_trigger_areas_and_this_frames_rays_only_when_on()
     {
         var w = new TestWorld(s =>
