@@ -64,17 +64,26 @@ static class InProcess
 
     public static IEnumerable<Row> LoopRows(string level10, string work)
     {
-        Console.Error.WriteLine("  in-process: level 10 replay, cold, then warm after three more passes");
+        Console.Error.WriteLine("  in-process: level 10 replay, cold, then passes until the runtime has compiled the hot code fully");
         var data = Path.Combine(work, "in-process");
         var cold = TimeReplay(level10, data);
-        // Tiered compilation moves the hot methods to optimized code over the first passes: time a pass after it settled.
-        for (int i = 0; i < 3; i++) TimeReplay(level10, data);
-        var warm = TimeReplay(level10, data);
-        double median = Goals.Median(warm);
+        // Tiered compilation optimises a method only after its calls were counted, and counting waits until no new
+        // code was compiled for a while; each pass loads a level, which compiles new code. A pause after each pass
+        // lets the optimised code arrive; the loop is warm when a pass is no faster than the one before.
+        var medians = new List<double>();
+        List<double> warm;
+        do
+        {
+            Thread.Sleep(300);
+            warm = TimeReplay(level10, data);
+            medians.Add(Goals.Median(warm));
+        } while (medians.Count < 3 || (medians.Count < 12 && medians[^1] < medians[^2] * 0.97));
+        double median = medians[^1];
+        Console.Error.WriteLine($"  pass medians (us): {string.Join(", ", medians.Select(m => m.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}");
         string name = Path.GetFileNameWithoutExtension(level10);
         return
         [
-            new($"warm simulation loop, {name} <= 15 us/frame", $"{median:F1} us (median of {warm.Count} frames)", median <= 15 ? Verdict.Pass : Verdict.Fail),
+            new($"warm simulation loop, {name} <= 15 us/frame", $"{median:F1} us (median of {warm.Count} frames, pass {medians.Count + 1})", median <= 15 ? Verdict.Pass : Verdict.Fail),
             new($"first (cold) pass, {name}", $"{Goals.Median(cold):F1} us/frame median, {cold.Sum() / 1e6:F2} s", Verdict.Info),
         ];
     }

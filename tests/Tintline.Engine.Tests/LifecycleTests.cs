@@ -69,6 +69,19 @@ public class LifecycleTests
         frames.Enabled = true;
         w.Frames(1);
         Assert.Equal(3, frames.Count);
+
+        // Moved under an inactive object and back out, after each state was read.
+        var off = w.Engine.CreateObject("Off");
+        off.SetActive(false);
+        Assert.True(leaf.ActiveInHierarchy);
+        mid.SetParent(off);
+        Assert.False(leaf.ActiveInHierarchy);
+        w.Frames(1);
+        Assert.Equal(3, frames.Count);
+        mid.SetParent(null);
+        Assert.True(leaf.ActiveInHierarchy);
+        w.Frames(1);
+        Assert.Equal(4, frames.Count);
     }
 
     sealed class FrameCounter : Component

@@ -266,6 +266,9 @@ public sealed class GameEngine
     // Activation -----------------------------------------------------------------------------
 
     /// <summary>Delivers creation, enabling and disabling calls for a subtree whose effective state may have changed.</summary>
+    /// <summary>Changes whenever an object's active switch or parent changes; objects keep their active state until it does.</summary>
+    internal int hierarchyVersion;
+
     internal void RefreshSubtree(SceneObject o)
     {
         bool nowActive = o.IsLiveAndActive && !o.IsDestroyed;

@@ -46,7 +46,21 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active itself and all its parents are active.</summary>
-    public bool ActiveInHierarchy => activeSelf && (parent == null || parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // Kept until any object's active switch or parent changes: the engine asks this of every updated component every frame.
+            int version = Engine.hierarchyVersion;
+            if (activeSeen == version) return activeCached;
+            activeCached = activeSelf && (parent == null || parent.ActiveInHierarchy);
+            activeSeen = version;
+            return activeCached;
+        }
+    }
+
+    bool activeCached;
+    int activeSeen = -1;
 
     /// <summary>Destroyed, or marked to be destroyed at the end of this frame.</summary>
     public bool IsDestroyed => destroyPending || destroyed;
@@ -58,6 +72,7 @@ public sealed class SceneObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        Engine.hierarchyVersion++;
         Engine.RefreshSubtree(this);
     }
 
@@ -82,6 +97,7 @@ public sealed class SceneObject
         var worldScale = LossyScale;
         Detach();
         parent = newParent;
+        Engine.hierarchyVersion++;
         Written();
         if (newParent != null)
         {
@@ -107,6 +123,7 @@ public sealed class SceneObject
     {
         parent = newParent;
         newParent.children.Add(this);
+        Engine.hierarchyVersion++;
         Written();
     }
 
@@ -115,6 +132,7 @@ public sealed class SceneObject
         if (parent != null) parent.children.Remove(this);
         else Scene?.roots.Remove(this);
         parent = null;
+        Engine.hierarchyVersion++;
         Written();
     }
 

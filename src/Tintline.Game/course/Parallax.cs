@@ -53,8 +53,7 @@ public class Parallax : Component
 
         var cam = cameraTransform.Position;
         float dx = cam.X - lastCameraX, dy = cam.Y - lastCameraY;
-        Object.Position += new System.Numerics.Vector2(dx * horizontalParallaxSpeed, 0);
-        Object.Position += new System.Numerics.Vector2(0, dy * verticalParallaxSpeed);
+        Object.Position += new System.Numerics.Vector2(dx * horizontalParallaxSpeed, dy * verticalParallaxSpeed);
         lastCameraX = cam.X;
         lastCameraY = cam.Y;
 
