@@ -129,6 +129,27 @@ public sealed class ApiTests(PostgresCluster cluster)
     [Theory]
     [InlineData(Db.Sqlite)]
     [InlineData(Db.Postgres)]
+    public async Task A_run_left_verifying_by_a_stopped_server_is_verified_on_the_next_start(string kind)
+    {
+        using var db = new TestDatabase(kind, cluster);
+        db.Settings.VerifyingLease = TimeSpan.Zero;
+        string runId;
+        using (var store = db.OpenStore())
+        {
+            await store.MigrateAsync();
+            await store.AddPlayerAsync("p", "Ada", "ADA", "h", 0);
+            var run = new Store.RunRecord("r1", "p", "board_level1", LevelOneHash, "t", LevelOneTrack, 79.967, 0, 1);
+            await store.AddRunAsync(run);
+            runId = (await store.TakePendingAsync(2))!.Id;
+        }
+        await using var server = await TestServer.StartAsync(db.Settings);
+        var verdict = await server.VerdictAsync(runId);
+        Assert.Equal("accepted", verdict.GetProperty("status").GetString());
+    }
+
+    [Theory]
+    [InlineData(Db.Sqlite)]
+    [InlineData(Db.Postgres)]
     public async Task Oversized_bodies_and_too_many_requests_are_refused(string kind)
     {
         using var db = new TestDatabase(kind, cluster);
