@@ -1,0 +1,101 @@
+using Tintline.Server.Store;
+
+namespace Tintline.Server.Tests;
+
+[Collection(DatabasesFixture.Name)]
+public sealed class StoreTests(PostgresCluster cluster)
+{
+    static async Task<SqlRunStore> Migrated(TestDatabase db)
+    {
+        var store = db.OpenStore();
+        await store.MigrateAsync();
+        return store;
+    }
+
+    static RunRecord NewRun(string player, long at) =>
+        new(Guid.NewGuid().ToString("N"), player, "board_level1", "hash", "test", "563 ActionDown\n", 80, 0, at);
+
+    [Theory]
+    [InlineData(Db.Sqlite)]
+    [InlineData(Db.Postgres)]
+    public async Task Migrations_apply_once_and_names_are_unique_whatever_the_case(string kind)
+    {
+        using var db = new TestDatabase(kind, cluster);
+        using var store = await Migrated(db);
+        await store.MigrateAsync();
+        Assert.Equal(Migrations.Latest, await store.SchemaVersionAsync());
+
+        await store.AddPlayerAsync("p1", "Ada", "ADA", "h1", 1);
+        await Assert.ThrowsAsync<NameTakenException>(() => store.AddPlayerAsync("p2", "aDa", "ADA", "h2", 2));
+        await store.AddPlayerAsync("p2", "Bea", "BEA", "h2", 2);
+        await Assert.ThrowsAsync<NameTakenException>(() => store.RenameAsync("p2", "ada", "ADA"));
+        // A player may change the case of their own name.
+        await store.RenameAsync("p1", "ADA", "ADA");
+        Assert.Equal("ADA", (await store.PlayerByTokenHashAsync("h1"))!.Name);
+    }
+
+    [Theory]
+    [InlineData(Db.Sqlite)]
+    [InlineData(Db.Postgres)]
+    public async Task Ties_share_a_rank_and_keep_the_earlier_run(string kind)
+    {
+        using var db = new TestDatabase(kind, cluster);
+        using var store = await Migrated(db);
+        // a 70, b 75 (at 2), c 75 (at 1, so before b), d 80, e 90
+        foreach (var p in "abcde") await store.AddPlayerAsync(p.ToString(), "player " + p, "PLAYER " + char.ToUpperInvariant(p), "h" + p, 0);
+        await store.PutBestAsync("board_level1", "d", 80, 1, "rd", 1);
+        await store.PutBestAsync("board_level1", "b", 75, 0, "rb", 2);
+        await store.PutBestAsync("board_level1", "c", 75, 0, "rc", 1);
+        await store.PutBestAsync("board_level1", "a", 70, 0, "ra", 5);
+        await store.PutBestAsync("board_level1", "e", 90, 0, "re", 1);
+        // Worse, and equal but later, change nothing; better replaces.
+        await store.PutBestAsync("board_level1", "e", 95, 0, "re2", 2);
+        await store.PutBestAsync("board_level1", "a", 70, 0, "ra2", 6);
+        await store.PutBestAsync("board_level1", "d", 78, 0, "rd2", 3);
+        await store.PutBestAsync("board_level2", "e", 10, 0, "other", 1);
+
+        var top = await store.TopAsync("board_level1", 10);
+        Assert.Equal(["a:1:ra", "c:2:rc", "b:2:rb", "d:4:rd2", "e:5:re"], top.Select(e => $"{e.PlayerId}:{e.Rank}:{e.RunId}"));
+        Assert.Equal(["a", "c"], (await store.TopAsync("board_level1", 2)).Select(e => e.PlayerId));
+
+        var around = await store.AroundAsync("board_level1", "b", 1);
+        Assert.Equal(["c:2", "b:2", "d:4"], around.Select(e => $"{e.PlayerId}:{e.Rank}"));
+        Assert.Equal(["d:4", "e:5"], (await store.AroundAsync("board_level1", "e", 1)).Select(e => $"{e.PlayerId}:{e.Rank}"));
+        Assert.Empty(await store.AroundAsync("board_level2", "a", 3));
+
+        var best = await store.BestOfAsync("e", null);
+        Assert.Equal(["board_level1:5", "board_level2:1"], best.Select(e => $"{e.Board}:{e.Rank}"));
+    }
+
+    [Theory]
+    [InlineData(Db.Sqlite)]
+    [InlineData(Db.Postgres)]
+    public async Task The_queue_hands_each_run_to_one_taker_and_takes_back_stale_ones(string kind)
+    {
+        using var db = new TestDatabase(kind, cluster);
+        using var store = await Migrated(db);
+        await store.AddPlayerAsync("p", "Ada", "ADA", "h", 0);
+        var runs = Enumerable.Range(0, 24).Select(i => NewRun("p", 100 + i)).ToList();
+        foreach (var r in runs) await store.AddRunAsync(r);
+
+        var first = await store.TakePendingAsync(1000);
+        Assert.Equal(runs[0].Id, first!.Id);
+        var taken = new System.Collections.Concurrent.ConcurrentBag<string>();
+        await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(async () =>
+        {
+            while (await store.TakePendingAsync(1000) is { } r) taken.Add(r.Id);
+        })));
+        Assert.Equal(runs.Skip(1).Select(r => r.Id).Order(), taken.Order());
+
+        // A worker died holding every run: those taken before the cut go back, the rest wait for their lease.
+        await store.CompleteAsync(first, Verdict.Refuse("time_mismatch", "no"), 2000);
+        Assert.Equal(23, await store.RequeueAsync(1001));
+        Assert.Equal(RunStatus.Pending, (await store.RunAsync(runs[5].Id))!.Status);
+
+        var refused = await store.RunAsync(first.Id);
+        Assert.Equal((RunStatus.Refused, "time_mismatch"), (refused!.Status, refused.Reason));
+        Assert.Equal(0, await store.PurgeRefusedAsync(2000));
+        Assert.Equal(1, await store.PurgeRefusedAsync(2001));
+        Assert.Null(await store.RunAsync(first.Id));
+    }
+}
