@@ -232,7 +232,8 @@ public class OverlapTestTests
                     expected |= nkast.Aether.Physics2D.Collision.Collision.TestOverlap(sa, 0, sb, 0, ref fa, ref fb);
             long before = GC.GetAllocatedBytesForCurrentThread();
             bool got = PhysicsWorld2D.ShapesOverlap(a, fa, b);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first calls may set up the runtime's and the library's own state on this thread: steady calls count.
+            if (i >= 100) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(expected, got);
             if (got) overlaps++;
         }
