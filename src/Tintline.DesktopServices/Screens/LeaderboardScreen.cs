@@ -5,7 +5,14 @@ using Tintline.Engine.UI;
 namespace Tintline.DesktopServices.Screens;
 
 /// <summary>A board as its screen shows it: the top entries, and the local player's own entry when it is not among them.</summary>
-public sealed record LeaderboardView(string Board, IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Own);
+public sealed record LeaderboardView(string Board, IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Own)
+{
+    /// <summary>A line above the rows (already in the player's language): the last run's state, or why the board is the local one.</summary>
+    public string? Notice { get; init; }
+    public Online.BoardNoticeKind NoticeKind { get; init; }
+    /// <summary>The rows are the leaderboard server's.</summary>
+    public bool Online { get; init; }
+}
 
 /// <summary>The screen of one leaderboard: rank, player and time of the best entries, the local player's row marked.</summary>
 public sealed class LeaderboardScreen : PlatformScreen
@@ -15,7 +22,8 @@ public sealed class LeaderboardScreen : PlatformScreen
 
     UiText caption = null!, heading = null!;
     UiRect columns = null!, body = null!;
-    UiText? empty;
+    UiText? empty, notice;
+    UiImage? noticeBox;
 
     /// <summary>The entry rows in order (the local player's own last when below the top), each with texts "Rank", "Player" and "Time".</summary>
     public List<SceneObject> Rows { get; } = new();
@@ -24,6 +32,8 @@ public sealed class LeaderboardScreen : PlatformScreen
     public UiText Heading => heading;
     /// <summary>The message of a board without entries; null when it has some.</summary>
     public UiText? EmptyMessage => empty;
+    /// <summary>The line above the rows: the last run's state, or why the board shown is the local one; null when there is none.</summary>
+    public UiText? Notice => notice;
 
     public static LeaderboardScreen Show(Canvas canvas, LeaderboardView view, Func<string, string> localize)
     {
@@ -31,6 +41,16 @@ public sealed class LeaderboardScreen : PlatformScreen
         var panel = s.Panel.Object;
         s.caption = Label(panel, "Caption", localize("services_leaderboard_title").ToUpperInvariant(), UiTheme.SmallSize, UiTheme.TextSoft);
         s.heading = Label(panel, "Heading", LevelName(view.Board, localize), UiTheme.TitleSize - 4, UiTheme.White);
+        if (view.Notice != null)
+        {
+            bool problem = view.NoticeKind == Online.BoardNoticeKind.Problem;
+            s.noticeBox = Ui.Image(panel, "Notice", (problem ? UiTheme.Red : UiTheme.Blue).WithAlpha(0.18f), UiTheme.RadiusSmall);
+            s.noticeBox.outlineWidth = 2;
+            s.noticeBox.outlineColor = (problem ? UiTheme.Red : UiTheme.Blue).WithAlpha(0.6f);
+            s.notice = Ui.Text(s.noticeBox.Object, "Message", view.Notice, UiTheme.SmallSize, UiTheme.TextMain, TextAlign.Left);
+            s.notice.GetComponent<UiRect>()!.Stretch(20, 6, 20, 6);
+            s.notice.lineSpacing = 1.3f;
+        }
 
         s.columns = Ui.Rect(panel, "Columns");
         Label(s.columns.Object, "Rank", localize("services_leaderboard_rank"), UiTheme.SmallSize - 2, UiTheme.TextSoft, TextAlign.Left)
@@ -125,7 +145,8 @@ public sealed class LeaderboardScreen : PlatformScreen
         const float captionH = 30, headingH = 62, columnsH = 34;
         float listH = body.GetComponentInChildren<VerticalList>()!.PreferredHeight(inner, scale);
         float top = Pad - 8;
-        float chrome = top + captionH + headingH + 18 + (columns.Object.ActiveSelf ? columnsH + 8 : 0) + Pad - 8;
+        float noticeH = noticeBox == null ? 0 : notice!.PreferredHeight(inner - 40, scale) + 16;
+        float chrome = top + captionH + headingH + 18 + (noticeBox != null ? noticeH + 14 : 0) + (columns.Object.ActiveSelf ? columnsH + 8 : 0) + Pad - 8;
         float height = Math.Min(size.Y * 0.92f, chrome + listH);
         Panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
 
@@ -134,6 +155,11 @@ public sealed class LeaderboardScreen : PlatformScreen
         y -= captionH;
         PlaceTop(heading.GetComponent<UiRect>()!, y, headingH, BackRoom - Pad);
         y -= headingH + 18;
+        if (noticeBox != null)
+        {
+            PlaceTop(noticeBox.GetComponent<UiRect>()!, y, noticeH, 0);
+            y -= noticeH + 14;
+        }
         if (columns.Object.ActiveSelf)
         {
             PlaceTop(columns, y, columnsH, 0);
