@@ -19,6 +19,8 @@ public sealed class LeaderboardScreen : PlatformScreen
 {
     public const float Width = 1100;
     const float RowHeight = 56;
+    // With a notice above them the rows close up, so the player's own still shows without scrolling.
+    const float CloseRowHeight = 48;
 
     UiText caption = null!, heading = null!;
     UiRect columns = null!, body = null!;
@@ -39,7 +41,8 @@ public sealed class LeaderboardScreen : PlatformScreen
     {
         var s = Create<LeaderboardScreen>(canvas, "LeaderboardScreen", localize);
         var panel = s.Panel.Object;
-        s.caption = Label(panel, "Caption", localize("services_leaderboard_title").ToUpperInvariant(), UiTheme.SmallSize, UiTheme.TextSoft);
+        var caption = localize("services_leaderboard_title") + (view.Online ? " · " + localize("services_leaderboard_online") : "");
+        s.caption = Label(panel, "Caption", caption.ToUpperInvariant(), UiTheme.SmallSize, UiTheme.TextSoft);
         s.heading = Label(panel, "Heading", LevelName(view.Board, localize), UiTheme.TitleSize - 4, UiTheme.White);
         if (view.Notice != null)
         {
@@ -75,7 +78,8 @@ public sealed class LeaderboardScreen : PlatformScreen
             s.empty.GetComponent<UiRect>()!.Stretch(48, 24, 48, 24);
             s.empty.lineSpacing = 1.4f;
         }
-        foreach (var e in view.Top) s.Rows.Add(Row(content.Object, e, localize));
+        float rowHeight = view.Notice != null ? CloseRowHeight : RowHeight;
+        foreach (var e in view.Top) s.Rows.Add(Row(content.Object, e, localize, rowHeight));
         if (view.Own is { } own)
         {
             if (view.Top.Count > 0)
@@ -83,12 +87,12 @@ public sealed class LeaderboardScreen : PlatformScreen
                 var gap = Label(content.Object, "Gap", "• • •", UiTheme.SmallSize, UiTheme.TextSoft, TextAlign.Center);
                 gap.Object.Add<UiLayoutElement>().preferredHeight = 30;
             }
-            s.Rows.Add(Row(content.Object, own, localize));
+            s.Rows.Add(Row(content.Object, own, localize, rowHeight));
         }
         return s;
     }
 
-    static SceneObject Row(SceneObject parent, LeaderboardEntry e, Func<string, string> localize)
+    static SceneObject Row(SceneObject parent, LeaderboardEntry e, Func<string, string> localize, float height)
     {
         var bg = Ui.Image(parent, $"Row {e.Rank}", e.IsLocalPlayer ? UiTheme.Blue.WithAlpha(0.22f) : UiTheme.PanelRaised, UiTheme.RadiusSmall);
         if (e.IsLocalPlayer)
@@ -97,7 +101,7 @@ public sealed class LeaderboardScreen : PlatformScreen
             bg.outlineColor = UiTheme.Blue.WithAlpha(0.75f);
         }
         var row = bg.Object;
-        row.Add<UiLayoutElement>().preferredHeight = RowHeight;
+        row.Add<UiLayoutElement>().preferredHeight = height;
 
         // The first three ranks wear the game's colours.
         var medal = e.Rank switch { 1 => UiTheme.Yellow, 2 => UiTheme.Blue, 3 => UiTheme.Red, _ => Color.Clear };

@@ -59,7 +59,7 @@ public class PlayerControls : Component
     protected override void OnFrame()
     {
         if (firstFrame < 0) firstFrame = Time.FrameCount;
-        else if (pausedAtEnd && !stepped) heldFrames++;
+        else if (!stepped && (pausedAtEnd || PauseScript.GameIsPaused)) heldFrames++;
         if (bindings == null) UseBindings();
         long frame = LevelFrame;
         if (driver != null)
