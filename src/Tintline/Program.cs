@@ -121,9 +121,11 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
             FollowFocus = options.Replay == null && options.Record == null && options.ScreenshotPath == null,
-            FixedFrameTime = options.Replay != null || options.Record != null ? 1.0 / 60.0 : null,
+            // With a leaderboard server every run is a track the server replays at 1/60 s a frame, so the window plays
+            // at that pace too, as a recording does: 60 frames a second, each of exactly 1/60 s.
+            FixedFrameTime = options.Replay != null || options.Record != null || online != null ? 1.0 / 60.0 : null,
             DumpDrawLists = options.DumpDrawLists,
-            FrameCap = options.Fps,
+            FrameCap = options.Fps ?? (online != null ? 60 : null),
             FrameLogPath = options.FrameLog,
             AfterFrame = Scripted(options),
         });

@@ -110,7 +110,8 @@ public sealed class OnlineServicesTests : TempFolderTest
         Assert.Equal("Maximiliano de la 2", OnlineGameServices.WithSuffix("Maximiliano de la Cr", 2));
 
         Assert.True(w.Services.RenamePlayer("Nube"));
-        Assert.True(w.FramesUntil(() => server.Players.Any(p => p.Name == "Nube")));
+        Assert.True(w.FramesUntil(() => w.Local.LogLines.Texts(LogLevel.Info).Any(l => l.Contains("now called Nube on the leaderboard server", StringComparison.Ordinal))));
+        Assert.Contains(server.Players, p => p.Name == "Nube");
         Assert.Null(w.Services.RenameProblem);
 
         Assert.True(w.Services.RenamePlayer("rival"));

@@ -61,7 +61,7 @@ public sealed class OnlineGameServices : IGameServices, IRunReporter, IDisposabl
     bool registering, sending, started, disposed, boardLoading;
     int tickQueued;
     DateTime nextWake = DateTime.MinValue, registerWake = DateTime.MinValue;
-    int registerAttempts;
+    int registerAttempts, renames;
 
     public OnlineGameServices(GameEngine engine, LocalGameServices local, ScoreStore store, OnlineOptions options, Func<string, string> localize)
     {
@@ -219,8 +219,11 @@ public sealed class OnlineGameServices : IGameServices, IRunReporter, IDisposabl
         if (!local.RenamePlayer(name)) return false;
         if (client == null || credentials == null) return true;
         var online = OnlineName(local.PlayerName);
+        int rename = ++renames;
         Background(() => client.Rename(online, stop.Token), a =>
         {
+            // Only the latest rename speaks: an earlier one answered late says nothing of the name now.
+            if (rename != renames) return;
             RenameProblem = a.Ok ? null : a.Status switch
             {
                 409 => $"the name {online} is taken on the leaderboard server; the online boards keep the old name",
