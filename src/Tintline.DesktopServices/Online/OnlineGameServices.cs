@@ -150,6 +150,18 @@ public sealed class OnlineGameServices : IGameServices, IRunReporter, IDisposabl
             T answer;
             try { answer = await request().ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
+            catch (Exception e)
+            {
+                // A fault of ours, not the network's: said once, and the outbox free to try again later.
+                engine.Post(() =>
+                {
+                    if (disposed) return;
+                    sending = registering = boardLoading = false;
+                    nextWake = registerWake = utcNow() + options.MaxRetry;
+                    Log.Error($"Online services: a request failed ({e.GetType().Name}: {e.Message}).");
+                });
+                return;
+            }
             engine.Post(() =>
             {
                 if (!disposed) answered(answer);
