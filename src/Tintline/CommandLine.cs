@@ -43,6 +43,8 @@ internal sealed record LaunchOptions
     public double? QuitAfter { get; init; }
     public bool QuitAtMenu { get; init; }
     public int? StartLevel { get; init; }
+    public string? Server { get; init; }
+    public bool AllowInsecureServer { get; init; }
 }
 
 internal static class CommandLine
@@ -97,6 +99,11 @@ internal static class CommandLine
                                 write the track back if it still finishes without a death
           --solve LEVELFILE     search for a track that finishes the level without a death; writes it
                                 beside the level, or reports the furthest point reached
+          --server URL          the leaderboard server (https://, or http:// on this computer); default:
+                                the "servicesServer" setting, none for local boards only
+          --allow-insecure-server
+                                also take a plain http:// server on another computer (the player's
+                                token then crosses the network readable)
           --developer           show the developer controls: unlock all levels in the options
           --menu-screen SCREEN  open the main menu on its levels, leaderboards, options, controls
                                 or credits screen (for screenshots)
@@ -200,6 +207,8 @@ internal static class CommandLine
                         o = o with { AudioOut = wav };
                         break;
                     case "--developer": o = o with { Developer = true }; break;
+                    case "--server": o = o with { Server = Value() }; break;
+                    case "--allow-insecure-server": o = o with { AllowInsecureServer = true }; break;
                     case "--no-scenery": o = o with { NoScenery = true }; break;
                     case "--menu-screen":
                         var menuScreen = Value();

@@ -1,4 +1,5 @@
 using Tintline.Demos;
+using Tintline.DesktopServices.Online;
 using Tintline.Engine.Audio;
 using Tintline.Engine.UI;
 using Tintline.RaylibHost;
@@ -64,7 +65,8 @@ public static class Program
         engine.MakeCurrent();
         // Logging out, Ctrl+C or a closed terminal end the game as closing its window does: settings saved.
         using var signals = new QuitOnSignals(engine);
-        using var services = InstallServices(engine, ScoreStore.Open(paths.DataDir, engine.Log));
+        using var services = InstallServices(engine, ScoreStore.Open(paths.DataDir, engine.Log), server: ServerOf(options, settings, paths, engine.Log));
+        using var online = engine.Find<IGameServices>() as OnlineGameServices;
         MainMenu.DeveloperOptions = options.Developer;
         GameState.Of(engine).OpenMenuScreen = options.MenuScreen;
         GameState.Of(engine).PaletteOverride = options.Palette;
@@ -119,9 +121,11 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
             FollowFocus = options.Replay == null && options.Record == null && options.ScreenshotPath == null,
-            FixedFrameTime = options.Replay != null || options.Record != null ? 1.0 / 60.0 : null,
+            // With a leaderboard server every run is a track the server replays at 1/60 s a frame, so the window plays
+            // at that pace too, as a recording does: 60 frames a second, each of exactly 1/60 s.
+            FixedFrameTime = options.Replay != null || options.Record != null || online != null ? 1.0 / 60.0 : null,
             DumpDrawLists = options.DumpDrawLists,
-            FrameCap = options.Fps,
+            FrameCap = options.Fps ?? (online != null ? 60 : null),
             FrameLogPath = options.FrameLog,
             AfterFrame = Scripted(options),
         });
@@ -135,16 +139,38 @@ public static class Program
     const bool DebugBuild = false;
 #endif
 
-    /// <summary>The desktop services: times and achievements in <paramref name="store"/>, the platform's dialogs on screen.</summary>
-    internal static LocalGameServices InstallServices(GameEngine engine, ScoreStore store, string? systemUser = null)
+    /// <summary>The setting that names the leaderboard server when the command line does not.</summary>
+    internal const string ServerSetting = "servicesServer";
+
+    /// <summary>The leaderboard server asked for (--server, else the setting), checked; null when none is configured.</summary>
+    internal static OnlineOptions? ServerOf(LaunchOptions options, IStoredSettings settings, UserPaths paths, Log log)
+    {
+        var url = options.Server ?? settings.GetString(ServerSetting);
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        var server = ServerAddress.Check(url, options.AllowInsecureServer, out var problem);
+        if (server == null) log.Error($"Online services: {problem}.");
+        else if (server.Scheme == Uri.UriSchemeHttp && !server.IsLoopback)
+            log.Warning($"Online services: {server.GetLeftPart(UriPartial.Authority)} is plain http; the player's token crosses the network readable.");
+        return new OnlineOptions
+        {
+            Server = server,
+            RefusedBecause = problem,
+            CredentialsPath = Path.Combine(paths.DataDir, PlayerCredentials.DefaultFileName),
+        };
+    }
+
+    /// <summary>The desktop services: times and achievements in <paramref name="store"/>, the platform's dialogs on screen; with a server, its boards too.</summary>
+    internal static LocalGameServices InstallServices(GameEngine engine, ScoreStore store, string? systemUser = null, OnlineOptions? server = null)
     {
         var boards = Enumerable.Range(1, 10).Select(n => ScoreManager.LvlBoard(n)!);
         var catalog = new ServicesCatalog(boards, AchievementManager.All);
-        var services = new LocalGameServices(engine, store, catalog, key => LocalizationManager.instance?.GetLocalizedValue(key) ?? key)
+        Func<string, string> localize = key => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+        var services = new LocalGameServices(engine, store, catalog, localize)
         {
             SystemUserName = systemUser ?? Environment.UserName,
         };
-        engine.Systems.Install<IGameServices>(services);
+        // The online services sit on the local ones; the caller disposes both (Program: the online first).
+        engine.Systems.Install<IGameServices>(server == null ? services : new OnlineGameServices(engine, services, store, server, localize));
         engine.Systems.Install<IServicesPlatform>(new LocalServicesPlatform(engine));
         engine.Systems.Install<IRatingDialog>(new LocalRatingDialog(engine, () => SaveManager.Instance?.state.FinishedLevels() ?? 0));
         return services;

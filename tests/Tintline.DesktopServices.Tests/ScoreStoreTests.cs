@@ -136,7 +136,7 @@ public sealed class ScoreStoreTests : TempFolderTest
     [Theory]
     [InlineData(-1, "has an invalid schema version; this game cannot use it.")]
     [InlineData(int.MinValue, "has an invalid schema version; this game cannot use it.")]
-    [InlineData(99, "has schema version 99, newer than this game's 2; this game cannot use it.")]
+    [InlineData(99, "has schema version 99, newer than this game's 3; this game cannot use it.")]
     public void A_schema_version_with_no_migration_is_moved_aside_whole_and_a_fresh_file_works(int version, string logged)
     {
         SqliteFile.Execute(DbPath, $"CREATE TABLE future (x); INSERT INTO future VALUES ('kept'); PRAGMA user_version = {version};");

@@ -68,7 +68,7 @@ public class DamagedFilesTests
                     Assert.Contains($"aside to {aside}; starting a fresh one.", r.Stderr);
                     Assert.Equal(original, File.ReadAllBytes(aside));
                     // A fresh file at this game's schema took its place.
-                    Assert.Equal(2L, Scalar(db, "PRAGMA user_version"));
+                    Assert.Equal((long)ScoreStore.LatestVersion, Scalar(db, "PRAGMA user_version"));
                     Assert.Equal(0L, Scalar(db, "SELECT count(*) FROM players"));
                     break;
                 case "tintline.log":

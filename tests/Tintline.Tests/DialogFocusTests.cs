@@ -62,8 +62,8 @@ public class PadRunTests
         AppConsent.SaveAppConsent(engine, new AppConsent());
         engine.Scenes.Load(1);
         var host = new HeadlessHost(engine);
-        // Level frames count on while paused: the track's presses come that much later.
-        int next = 0, away = 0, paused = 0;
+        // Level frames stand still while paused: the track's presses keep their frames.
+        int next = 0, away = 0;
         FinalFlag? flag = null;
         for (int i = 0; i < 60 * 120 && flag is not { finished: true }; i++)
         {
@@ -83,12 +83,10 @@ public class PadRunTests
                 // The frame about to run is the level's next one.
                 long frame = controls.LevelFrame + 1;
                 var ops = new List<ControlOp>();
-                while (next < track.Events.Count && track.Events[next].Frame + paused <= frame) ops.Add(track.Events[next++].Op);
+                while (next < track.Events.Count && track.Events[next].Frame <= frame) ops.Add(track.Events[next++].Op);
                 if (ops.Count > 0) input.Enqueue(s => Press(s, ops));
             }
-            bool wasPaused = PauseScript.GameIsPaused;
             host.RunFrames(1);
-            if (wasPaused) paused++;
             flag ??= engine.FindComponent<FinalFlag>();
         }
         var score = ScoreManager.Instance!;

@@ -5,17 +5,27 @@ using Tintline.Engine.UI;
 namespace Tintline.DesktopServices.Screens;
 
 /// <summary>A board as its screen shows it: the top entries, and the local player's own entry when it is not among them.</summary>
-public sealed record LeaderboardView(string Board, IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Own);
+public sealed record LeaderboardView(string Board, IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Own)
+{
+    /// <summary>A line above the rows (already in the player's language): the last run's state, or why the board is the local one.</summary>
+    public string? Notice { get; init; }
+    public Online.BoardNoticeKind NoticeKind { get; init; }
+    /// <summary>The rows are the leaderboard server's.</summary>
+    public bool Online { get; init; }
+}
 
 /// <summary>The screen of one leaderboard: rank, player and time of the best entries, the local player's row marked.</summary>
 public sealed class LeaderboardScreen : PlatformScreen
 {
     public const float Width = 1100;
     const float RowHeight = 56;
+    // With a notice above them the rows close up, so the player's own still shows without scrolling.
+    const float CloseRowHeight = 48;
 
     UiText caption = null!, heading = null!;
     UiRect columns = null!, body = null!;
-    UiText? empty;
+    UiText? empty, notice;
+    UiImage? noticeBox;
 
     /// <summary>The entry rows in order (the local player's own last when below the top), each with texts "Rank", "Player" and "Time".</summary>
     public List<SceneObject> Rows { get; } = new();
@@ -24,13 +34,26 @@ public sealed class LeaderboardScreen : PlatformScreen
     public UiText Heading => heading;
     /// <summary>The message of a board without entries; null when it has some.</summary>
     public UiText? EmptyMessage => empty;
+    /// <summary>The line above the rows: the last run's state, or why the board shown is the local one; null when there is none.</summary>
+    public UiText? Notice => notice;
 
     public static LeaderboardScreen Show(Canvas canvas, LeaderboardView view, Func<string, string> localize)
     {
         var s = Create<LeaderboardScreen>(canvas, "LeaderboardScreen", localize);
         var panel = s.Panel.Object;
-        s.caption = Label(panel, "Caption", localize("services_leaderboard_title").ToUpperInvariant(), UiTheme.SmallSize, UiTheme.TextSoft);
+        var caption = localize("services_leaderboard_title") + (view.Online ? " · " + localize("services_leaderboard_online") : "");
+        s.caption = Label(panel, "Caption", caption.ToUpperInvariant(), UiTheme.SmallSize, UiTheme.TextSoft);
         s.heading = Label(panel, "Heading", LevelName(view.Board, localize), UiTheme.TitleSize - 4, UiTheme.White);
+        if (view.Notice != null)
+        {
+            bool problem = view.NoticeKind == Online.BoardNoticeKind.Problem;
+            s.noticeBox = Ui.Image(panel, "Notice", (problem ? UiTheme.Red : UiTheme.Blue).WithAlpha(0.18f), UiTheme.RadiusSmall);
+            s.noticeBox.outlineWidth = 2;
+            s.noticeBox.outlineColor = (problem ? UiTheme.Red : UiTheme.Blue).WithAlpha(0.6f);
+            s.notice = Ui.Text(s.noticeBox.Object, "Message", view.Notice, UiTheme.SmallSize, UiTheme.TextMain, TextAlign.Left);
+            s.notice.GetComponent<UiRect>()!.Stretch(20, 6, 20, 6);
+            s.notice.lineSpacing = 1.3f;
+        }
 
         s.columns = Ui.Rect(panel, "Columns");
         Label(s.columns.Object, "Rank", localize("services_leaderboard_rank"), UiTheme.SmallSize - 2, UiTheme.TextSoft, TextAlign.Left)
@@ -55,7 +78,8 @@ public sealed class LeaderboardScreen : PlatformScreen
             s.empty.GetComponent<UiRect>()!.Stretch(48, 24, 48, 24);
             s.empty.lineSpacing = 1.4f;
         }
-        foreach (var e in view.Top) s.Rows.Add(Row(content.Object, e, localize));
+        float rowHeight = view.Notice != null ? CloseRowHeight : RowHeight;
+        foreach (var e in view.Top) s.Rows.Add(Row(content.Object, e, localize, rowHeight));
         if (view.Own is { } own)
         {
             if (view.Top.Count > 0)
@@ -63,12 +87,12 @@ public sealed class LeaderboardScreen : PlatformScreen
                 var gap = Label(content.Object, "Gap", "• • •", UiTheme.SmallSize, UiTheme.TextSoft, TextAlign.Center);
                 gap.Object.Add<UiLayoutElement>().preferredHeight = 30;
             }
-            s.Rows.Add(Row(content.Object, own, localize));
+            s.Rows.Add(Row(content.Object, own, localize, rowHeight));
         }
         return s;
     }
 
-    static SceneObject Row(SceneObject parent, LeaderboardEntry e, Func<string, string> localize)
+    static SceneObject Row(SceneObject parent, LeaderboardEntry e, Func<string, string> localize, float height)
     {
         var bg = Ui.Image(parent, $"Row {e.Rank}", e.IsLocalPlayer ? UiTheme.Blue.WithAlpha(0.22f) : UiTheme.PanelRaised, UiTheme.RadiusSmall);
         if (e.IsLocalPlayer)
@@ -77,7 +101,7 @@ public sealed class LeaderboardScreen : PlatformScreen
             bg.outlineColor = UiTheme.Blue.WithAlpha(0.75f);
         }
         var row = bg.Object;
-        row.Add<UiLayoutElement>().preferredHeight = RowHeight;
+        row.Add<UiLayoutElement>().preferredHeight = height;
 
         // The first three ranks wear the game's colours.
         var medal = e.Rank switch { 1 => UiTheme.Yellow, 2 => UiTheme.Blue, 3 => UiTheme.Red, _ => Color.Clear };
@@ -125,7 +149,8 @@ public sealed class LeaderboardScreen : PlatformScreen
         const float captionH = 30, headingH = 62, columnsH = 34;
         float listH = body.GetComponentInChildren<VerticalList>()!.PreferredHeight(inner, scale);
         float top = Pad - 8;
-        float chrome = top + captionH + headingH + 18 + (columns.Object.ActiveSelf ? columnsH + 8 : 0) + Pad - 8;
+        float noticeH = noticeBox == null ? 0 : notice!.PreferredHeight(inner - 40, scale) + 16;
+        float chrome = top + captionH + headingH + 18 + (noticeBox != null ? noticeH + 14 : 0) + (columns.Object.ActiveSelf ? columnsH + 8 : 0) + Pad - 8;
         float height = Math.Min(size.Y * 0.92f, chrome + listH);
         Panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
 
@@ -134,6 +159,11 @@ public sealed class LeaderboardScreen : PlatformScreen
         y -= captionH;
         PlaceTop(heading.GetComponent<UiRect>()!, y, headingH, BackRoom - Pad);
         y -= headingH + 18;
+        if (noticeBox != null)
+        {
+            PlaceTop(noticeBox.GetComponent<UiRect>()!, y, noticeH, 0);
+            y -= noticeH + 14;
+        }
         if (columns.Object.ActiveSelf)
         {
             PlaceTop(columns, y, columnsH, 0);

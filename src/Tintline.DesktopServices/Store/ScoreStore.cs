@@ -8,6 +8,30 @@ public sealed record StoredPlayer(long Id, string Name, DateTime Created);
 /// <summary>A player's best on one board, with its rank there (1 + the players strictly faster).</summary>
 public sealed record StoredScore(string Board, long PlayerId, string PlayerName, long Value, int Rank, DateTime Updated);
 
+/// <summary>Where a run for the leaderboard server stands.</summary>
+public static class OutboxState
+{
+    /// <summary>Not taken by the server yet.</summary>
+    public const string Queued = "queued";
+    /// <summary>Taken; the server is checking it.</summary>
+    public const string Pending = "pending";
+    public const string Accepted = "accepted";
+    public const string Refused = "refused";
+}
+
+/// <summary>A run kept for the leaderboard server, with what the server has said of it so far.</summary>
+public sealed record OutboxRun(string Board, string LevelHash, string ClientVersion, string Track, float Time, int Deaths)
+{
+    public long Id { get; init; }
+    public DateTime Created { get; init; }
+    public string State { get; init; } = OutboxState.Queued;
+    public string? RunId { get; init; }
+    public string? Reason { get; init; }
+    public int? Rank { get; init; }
+    public int Attempts { get; init; }
+    public DateTime NextTry { get; init; }
+}
+
 public sealed class ScoreStoreOptions
 {
     public string FileName { get; init; } = ScoreStore.DefaultFileName;
@@ -55,6 +79,25 @@ public sealed class ScoreStore : IDisposable
             id INTEGER PRIMARY KEY CHECK (id = 1),
             player INTEGER NOT NULL REFERENCES players (id));
         CREATE INDEX scores_by_value ON scores (board, value, updated);
+        """,
+        // Runs for the leaderboard server, kept until it has answered, so a run finished offline is not lost.
+        """
+        CREATE TABLE outbox (
+            id INTEGER PRIMARY KEY,
+            board TEXT NOT NULL,
+            level_hash TEXT NOT NULL,
+            client_version TEXT NOT NULL,
+            track TEXT NOT NULL,
+            time REAL NOT NULL,
+            deaths INTEGER NOT NULL,
+            created TEXT NOT NULL,
+            state TEXT NOT NULL,
+            run_id TEXT,
+            reason TEXT,
+            rank INTEGER,
+            attempts INTEGER NOT NULL DEFAULT 0,
+            next_try TEXT NOT NULL);
+        CREATE INDEX outbox_by_board ON outbox (board, id);
         """,
     ];
 
@@ -428,6 +471,62 @@ public sealed class ScoreStore : IDisposable
         while (r.Read()) map[r.GetString(0)] = Parse(r.GetString(1));
         return (IReadOnlyDictionary<string, DateTime>)map;
     }) ?? new Dictionary<string, DateTime>();
+
+    // Outbox ------------------------------------------------------------------------------
+
+    /// <summary>Keeps a run for the server; its id, or null when it could not be written.</summary>
+    public long? QueueRun(OutboxRun run) => Run($"keep the run on {run.Board} for the server", () =>
+    {
+        using var cmd = Command("""
+            INSERT INTO outbox (board, level_hash, client_version, track, time, deaths, created, state, next_try)
+            VALUES ($board, $hash, $version, $track, $time, $deaths, $now, $state, $now) RETURNING id
+            """, null, ("$board", run.Board), ("$hash", run.LevelHash), ("$version", run.ClientVersion), ("$track", run.Track),
+            ("$time", (double)run.Time), ("$deaths", run.Deaths), ("$now", Stamp(utcNow())), ("$state", OutboxState.Queued));
+        return (long?)(long)cmd.ExecuteScalar()!;
+    });
+
+    /// <summary>The first run still waiting for the server (to be sent, or checked) whose next try is due at <paramref name="now"/>.</summary>
+    public OutboxRun? NextDueRun(DateTime now) => Run("read the runs waiting for the server", () =>
+        ReadRuns("WHERE state IN ($queued, $pending) AND next_try <= $now ORDER BY next_try, id LIMIT 1",
+            ("$queued", OutboxState.Queued), ("$pending", OutboxState.Pending), ("$now", Stamp(now))).FirstOrDefault());
+
+    /// <summary>The latest run on a board, whatever its state.</summary>
+    public OutboxRun? LastRun(string board) => Run($"read the last run on {board}", () =>
+        ReadRuns("WHERE board = $board ORDER BY id DESC LIMIT 1", ("$board", board)).FirstOrDefault());
+
+    /// <summary>Every run in the outbox, oldest first.</summary>
+    public IReadOnlyList<OutboxRun> Runs() => Run("read the runs for the server", () => (IReadOnlyList<OutboxRun>)ReadRuns("ORDER BY id")) ?? [];
+
+    /// <summary>Records what the server said of a run (or when to try again).</summary>
+    public bool UpdateRun(long id, string state, string? runId, string? reason, int? rank, int attempts, DateTime nextTry) =>
+        Run("update a run for the server", () => Execute("""
+            UPDATE outbox SET state = $state, run_id = $run, reason = $reason, rank = $rank, attempts = $attempts, next_try = $next
+            WHERE id = $id
+            """, null, ("$state", state), ("$run", (object?)runId ?? DBNull.Value), ("$reason", (object?)reason ?? DBNull.Value),
+            ("$rank", (object?)rank ?? DBNull.Value), ("$attempts", attempts), ("$next", Stamp(nextTry)), ("$id", id)) == 1);
+
+    List<OutboxRun> ReadRuns(string where, params (string, object)[] args)
+    {
+        using var cmd = Command("""
+            SELECT id, board, level_hash, client_version, track, time, deaths, created, state, run_id, reason, rank, attempts, next_try
+            FROM outbox
+            """ + " " + where, null, args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<OutboxRun>();
+        while (r.Read())
+            list.Add(new OutboxRun(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), (float)r.GetDouble(5), r.GetInt32(6))
+            {
+                Id = r.GetInt64(0),
+                Created = Parse(r.GetString(7)),
+                State = r.GetString(8),
+                RunId = r.IsDBNull(9) ? null : r.GetString(9),
+                Reason = r.IsDBNull(10) ? null : r.GetString(10),
+                Rank = r.IsDBNull(11) ? null : r.GetInt32(11),
+                Attempts = r.GetInt32(12),
+                NextTry = Parse(r.GetString(13)),
+            });
+        return list;
+    }
 
     // Plumbing ------------------------------------------------------------------------------
 

@@ -46,3 +46,16 @@ public interface IGameServices
     /// <summary>Renames the signed-in player; false when refused (not signed in, or a name the services do not take).</summary>
     bool RenamePlayer(string name);
 }
+
+/// <summary>
+/// A finished run as an online board needs it: the board, the SHA-256 of the level file (lower-case hex), the
+/// run's input track (the text of a track file), its time in seconds and its deaths. The track replays the run.
+/// </summary>
+public sealed record RunReport(string Board, string LevelHash, string Track, float Time, int Deaths);
+
+/// <summary>Services that also take whole runs, for boards that check a run by replaying it.</summary>
+public interface IRunReporter
+{
+    /// <summary>Takes a finished run; it is kept and sent in the background, never holding the frame.</summary>
+    void ReportRun(RunReport run);
+}

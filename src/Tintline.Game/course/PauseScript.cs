@@ -103,6 +103,8 @@ public class PauseScript : Component
     public void CheckpointRestart()
     {
         Resume();
+        var controls = Engine.FindComponent<PlayerControls>();
+        if (controls != null) controls.restartedFromCheckpoint = true;
         player.KillPlayer();
     }
 

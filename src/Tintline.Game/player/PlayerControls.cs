@@ -11,10 +11,18 @@ public class PlayerControls : Component
     public ControlPersonaje player = null!;
     public InputTrack? replay;
     public InputTrack? record;
+    /// <summary>The level file's SHA-256 (lower-case hex), for the run's online report; null when unknown.</summary>
+    public string? levelHash;
     /// <summary>When set, drives the character instead of the keys or a track (the level checks' timed inputs).</summary>
     public IInputDriver? driver;
     long firstFrame = -1;
     int next;
+    // Frames the pause held: no physics step ran, so a track's frames leave them out and replay without the pause.
+    long heldFrames;
+    bool stepped, pausedAtEnd;
+
+    /// <summary>The run was taken back to a checkpoint from the pause menu, which its track cannot replay.</summary>
+    public bool restartedFromCheckpoint;
 
     /// <summary>The keys in use; read from the stored settings when the level starts unless set before.</summary>
     public Bindings? bindings;
@@ -23,8 +31,8 @@ public class PlayerControls : Component
     // The pad's jump buttons whose press the character was given: a press the menus took lets go unseen.
     bool[] padJumpHeld = [];
 
-    /// <summary>Frames since the level started; the first frame of the scene is 0.</summary>
-    public long LevelFrame => firstFrame < 0 ? 0 : Time.FrameCount - firstFrame;
+    /// <summary>Frames since the level started, the first frame of the scene 0, without the frames the pause held.</summary>
+    public long LevelFrame => firstFrame < 0 ? 0 : Time.FrameCount - firstFrame - heldFrames;
 
     protected override void OnStart()
     {
@@ -40,9 +48,18 @@ public class PlayerControls : Component
         padJumpHeld = new bool[padJumpKeys.Length];
     }
 
+    protected override void OnPhysicsStep() => stepped = true;
+
+    protected override void OnLateFrame()
+    {
+        stepped = false;
+        pausedAtEnd = PauseScript.GameIsPaused;
+    }
+
     protected override void OnFrame()
     {
         if (firstFrame < 0) firstFrame = Time.FrameCount;
+        else if (!stepped && (pausedAtEnd || PauseScript.GameIsPaused)) heldFrames++;
         if (bindings == null) UseBindings();
         long frame = LevelFrame;
         if (driver != null)

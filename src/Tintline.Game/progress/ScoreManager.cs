@@ -75,8 +75,32 @@ public class ScoreManager : Component
         return beaten;
     }
 
-    /// <summary>Sends the time <see cref="KeepRecord"/> took to the level's board.</summary>
-    public void ReportRecord(int lvl) => SubmitScoreToLeaderboard(levelTime, LvlBoard(lvl));
+    /// <summary>Sends the time <see cref="KeepRecord"/> took to the level's board, and the whole run to services that take runs.</summary>
+    public void ReportRecord(int lvl)
+    {
+        var board = LvlBoard(lvl);
+        SubmitScoreToLeaderboard(levelTime, board);
+        if (board != null) SubmitRun(board);
+    }
+
+    void SubmitRun(string board)
+    {
+        var services = Engine.Find<IGameServices>();
+        if (services is not IRunReporter reporter || !services.IsInitialized) return;
+        var controls = Engine.FindComponent<PlayerControls>();
+        if (controls?.record == null || controls.levelHash == null)
+        {
+            Log.Info($"The run on {board} has no track of its inputs; it is kept on this computer only.");
+            return;
+        }
+        if (controls.restartedFromCheckpoint)
+        {
+            // A restart from the pause menu is no input, so a replay of the track would not reach this finish.
+            Log.Info($"The run on {board} went back to a checkpoint from the pause menu; it is kept on this computer only.");
+            return;
+        }
+        reporter.ReportRun(new RunReport(board, controls.levelHash, controls.record.Format(), levelTime, levelDeaths));
+    }
 
     public void SaveRecords()
     {

@@ -10,4 +10,7 @@ public sealed record LevelRunOptions(InputTrack? Replay = null, InputTrack? Reco
 {
     /// <summary>Off for checks that only play: the backdrop's layers are drawn, never touched by the course.</summary>
     public bool Scenery { get; init; } = true;
+
+    /// <summary>The SHA-256 of the level file's bytes (lower-case hex), sent with the run to online boards; null when unknown.</summary>
+    public string? LevelHash { get; init; }
 }

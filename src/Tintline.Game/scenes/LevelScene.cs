@@ -36,7 +36,16 @@ public static class LevelScene
     public static void BuildFromFile(Scene scene, string path, LevelRunOptions? run = null)
     {
         var level = LevelFile.Load(path, scene.Engine.ContentFolder);
-        Build(scene, level, run ?? new LevelRunOptions());
+        run ??= new LevelRunOptions();
+        if (run.LevelHash == null) run = run with { LevelHash = HashOf(path) };
+        Build(scene, level, run);
+    }
+
+    /// <summary>The SHA-256 of a file's bytes in lower-case hex; null when it cannot be read (the run is then kept local).</summary>
+    public static string? HashOf(string path)
+    {
+        try { return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>
@@ -118,7 +127,9 @@ public static class LevelScene
         var controls = scene.CreateObject("Controls").Add<PlayerControls>();
         controls.player = player;
         controls.replay = run.Replay;
-        controls.record = run.Record;
+        // A live run keeps its inputs (a list of a few hundred entries) so an online board can replay it.
+        controls.record = run.Record ?? (run.Replay == null && run.Driver == null ? new InputTrack() : null);
+        controls.levelHash = run.LevelHash;
         controls.driver = run.Driver;
         controls.Object.Add<InputDeviceWatch>();
         controls.Object.Add<CursorInPlay>();

@@ -62,7 +62,9 @@ public class AppPrivacy : Component
     {
         string app = Address(PrivacyPolicyKey), ads1 = Address(AdsPolicy1Key), ads2 = Address(AdsPolicy2Key), notif = Address(NotificationsPolicyKey);
         LocTitle = L("consent_title");
-        LocFirstParagraph = L("consent_par1_a") + app + L("consent_par1_b");
+        // With a leaderboard server the runs leave this computer: the first paragraph says so.
+        bool online = engine?.Find<IGameServices>() is IRunReporter;
+        LocFirstParagraph = L(online ? "consent_par1_online_a" : "consent_par1_a") + app + L("consent_par1_b");
         LocAdsToggleTitle = L("consent_ads_title");
         LocAdsToggleOnDesc = L("consent_ads_desc_on_a") + ads1 + L("consent_ads_desc_on_b") + ads2 + L("consent_ads_desc_on_c");
         LocAdsToggleOffDesc = L("consent_ads_desc_off_a") + ads1 + L("consent_ads_desc_off_b") + ads2 + L("consent_ads_desc_off_c");
