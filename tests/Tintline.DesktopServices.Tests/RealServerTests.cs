@@ -1,0 +1,60 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tintline.DesktopServices.Online;
+using Tintline.Game.Course;
+using Tintline.Game.Player;
+using Tintline.Game.Tools;
+using Tintline.Server;
+
+namespace Tintline.DesktopServices.Tests;
+
+/// <summary>The game's online services and the real leaderboard server, on a loopback port of its own.</summary>
+public sealed class RealServerTests : TempFolderTest
+{
+    [Fact]
+    public async Task Two_players_on_their_own_computers_finish_level_one_and_see_each_other_ranked_on_one_server()
+    {
+        var levels = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+        var settings = new ServerSettings
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = Path.Combine(Folder, "server"),
+            LevelsDir = levels,
+            Workers = 2,
+            PollInterval = TimeSpan.FromMilliseconds(100),
+        };
+        await using var app = await ServerApp.BuildAsync(settings, l => l.ClearProviders());
+        await app.StartAsync();
+        var url = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+
+        // Level 1 finished by its own track, as the game reports a finish: the level file's hash, the track, the time.
+        var levelPath = Path.Combine(levels, "01-first-steps.level");
+        var trackText = File.ReadAllText(LevelFile.TrackPathOf(levelPath));
+        var result = LevelCheck.Run(LevelFile.Load(levelPath), InputTrack.Parse(trackText, "level 1"));
+        Assert.True(result.Finished);
+        var report = new RunReport("board_level1", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(levelPath))), trackText, result.Time, result.Deaths);
+
+        using var ana = new OnlineWorld(Path.Combine(Folder, "ana"), url, user: "Ana").SignIn();
+        using var ben = new OnlineWorld(Path.Combine(Folder, "ben"), url, user: "Ben").SignIn();
+        ana.Services.ReportRun(report);
+        ben.Services.ReportRun(report);
+        Assert.True(ana.FramesUntil(() => ana.Only.State == OutboxState.Accepted), $"Ana's run: {ana.Only.State} {ana.Only.Reason}");
+        Assert.True(ben.FramesUntil(() => ben.Only.State == OutboxState.Accepted), $"Ben's run: {ben.Only.State} {ben.Only.Reason}");
+
+        foreach (var (world, me) in new[] { (ana, "Ana"), (ben, "Ben") })
+        {
+            LeaderboardView? seen = null;
+            world.Services.LoadBoard("board_level1", v => seen = v);
+            Assert.True(world.FramesUntil(() => seen != null));
+            Assert.True(seen!.Online);
+            // The same time: both first, each seeing the other.
+            Assert.Equal(["Ana", "Ben"], seen.Top.Select(e => e.PlayerName).Order());
+            Assert.All(seen.Top, e => Assert.Equal(1, e.Rank));
+            Assert.Equal(me, Assert.Single(seen.Top, e => e.IsLocalPlayer).PlayerName);
+        }
+        await app.StopAsync();
+    }
+}
