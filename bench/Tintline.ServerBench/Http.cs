@@ -45,6 +45,7 @@ public static partial class Http
             var middle = Seed.PlayerId(Entries / 2);
             foreach (var path in new[] { $"/v1/boards/{Board}/top?n=10", $"/v1/boards/{Board}/around/{middle}?n=5" })
                 Wrk(new Uri(server.Address, path), seconds);
+            await ConstantRateAsync(http, [$"/v1/boards/{Board}/top?n=10"], rate, seconds);
             await ConstantRateAsync(http, [$"/v1/boards/{Board}/top?n=10", $"/v1/boards/{Board}/around/{middle}?n=5"], rate, seconds);
             return 0;
         }

@@ -49,7 +49,8 @@ public static class Seed
             }
             await best.CompleteAsync();
         }
-        await using var analyze = new NpgsqlCommand("ANALYZE", c);
+        // What autovacuum does to a table soon after a load: the visibility map lets counts scan the index alone.
+        await using var analyze = new NpgsqlCommand("VACUUM ANALYZE", c);
         await analyze.ExecuteNonQueryAsync();
     }
 
