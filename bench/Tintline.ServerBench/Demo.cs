@@ -15,25 +15,24 @@ public static class Demo
         var catalog = Tracks.Catalog();
         var shipped = catalog.All.Select(l => (Level: l, Track: InputTrack.Load(Tracks.TrackPath(l)))).ToList();
 
-        // Variations first, replayed here: only those that still reach the flag are sent (the server would refuse the rest).
-        Console.WriteLine($"Replaying variations on the {shipped.Count} shipped tracks...");
+        // Runs played first, here, by the game's simulated player with slips of a few frames: what reaches the flag
+        // is sent with the replay's own time and deaths (the server would refuse the rest).
+        Console.WriteLine($"Playing the {shipped.Count} levels with slips...");
         var variants = new ConcurrentDictionary<string, List<ClaimedRun>>();
         int tried = 0;
-        Parallel.ForEach(shipped, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, s =>
+        var timings = shipped.ToDictionary(s => s.Level.Board, s => Tracks.Timing(s.Level, s.Track));
+        var bag = new ConcurrentBag<(string Board, ClaimedRun Run)>();
+        var attempts = shipped.SelectMany(s => Enumerable.Range(0, 40).Select(i => (s.Level, i))).ToList();
+        Parallel.ForEach(attempts, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, a =>
         {
-            var random = new Random(s.Level.Number);
-            var kept = new List<ClaimedRun>();
-            for (int i = 0; i < 60; i++)
-            {
-                var track = Tracks.Vary(Tracks.Vary(s.Track, random), random);
-                Interlocked.Increment(ref tried);
-                if (Tracks.Claim(s.Level, track) is { } run) kept.Add(run);
-            }
-            if (Tracks.Claim(s.Level, s.Track) is { } original) kept.Add(original);
-            variants[s.Level.Board] = kept;
+            var random = new Random(a.Level.Number * 1000 + a.i);
+            Interlocked.Increment(ref tried);
+            if (Tracks.Played(a.Level, timings[a.Level.Board], random, 1 + a.i % 6) is { } run) bag.Add((a.Level.Board, run));
         });
-        int finished = variants.Values.Sum(v => v.Count);
-        Console.WriteLine($"{finished} of {tried + shipped.Count} tracks finish.");
+        foreach (var s in shipped)
+            variants[s.Level.Board] = [.. bag.Where(b => b.Board == s.Level.Board).Select(b => b.Run).OrderBy(r => r.Time), .. Tracks.Claim(s.Level, s.Track) is { } own ? [own] : Array.Empty<ClaimedRun>()];
+        int finished = variants.Values.Sum(v => v.Count) - shipped.Count;
+        Console.WriteLine($"{finished} of {tried} runs reach the flag.");
 
         // Raised limits: the fill registers and submits from one address far faster than a person would.
         await using var server = await ServerProcess.StartAsync(port, false, "--data-dir", dataDir,

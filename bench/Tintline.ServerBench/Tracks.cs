@@ -32,30 +32,23 @@ public static class Tracks
         catalog.All.Select(l => Claim(l, InputTrack.Load(TrackPath(l))) ?? throw new InvalidOperationException($"the shipped track of {l.Board} does not finish.")).ToList();
 
     /// <summary>
-    /// A variation on a track a player might have pressed: every event from one point on comes a few frames later
-    /// (a hesitation), or one press comes a little early or late. Frames stay in order and presses keep to the
-    /// server's input rules; whether it still finishes is the replay's to say.
+    /// A run a person might have played: the game's own simulated player presses each input where the shipped track
+    /// does, slipped by a normal draw of <paramref name="sigma"/> frames, and after a death plays again from the
+    /// checkpoint. Null when it gives up; else the track of what it pressed, replayed again for its claim.
     /// </summary>
-    public static InputTrack Vary(InputTrack shipped, Random random)
+    public static ClaimedRun? Played(ServedLevel level, TrackTiming timing, Random random, double sigma)
     {
-        var events = shipped.Events.ToList();
-        if (events.Count == 0) return shipped;
-        int from = random.Next(events.Count);
-        if (random.Next(2) == 0)
-        {
-            int delay = random.Next(1, 25);
-            for (int i = from; i < events.Count; i++) events[i] = (events[i].Frame + delay, events[i].Op);
-        }
-        else
-        {
-            // One press and its release move together.
-            int shift = random.Next(-6, 7);
-            int end = from + 1 < events.Count && events[from + 1].Op == ControlOp.ActionUp ? from + 1 : from;
-            for (int i = from; i <= end; i++) events[i] = (Math.Max(0, events[i].Frame + shift), events[i].Op);
-            events.Sort((a, b) => a.Frame.CompareTo(b.Frame));
-        }
-        var track = new InputTrack();
-        foreach (var (frame, op) in events) track.Add(frame, op);
-        return InputRules.Problem(track) == null ? track : shipped;
+        var driver = new TimedDriver(timing, random: random, sigma: sigma);
+        var limits = new ProbeLimits(StopAtFirstDeath: false, MaxSeconds: timing.Frames / 60.0 + 120, MaxDeaths: 8);
+        var run = LevelProbe.Run(level.Level, driver, limits, scenery: false);
+        return run.Finished ? Claim(level, driver.Fired) : null;
+    }
+
+    /// <summary>The shipped track anchored on the places its inputs are pressed at.</summary>
+    public static TrackTiming Timing(ServedLevel level, InputTrack track)
+    {
+        var learning = new LearningDriver(track);
+        LevelProbe.Run(level.Level, learning, new ProbeLimits(StopAtFirstDeath: false));
+        return learning.Timing();
     }
 }
