@@ -10,6 +10,8 @@ public static class Demo
 
     public static async Task<int> RunAsync(string? dataDir, int port, int playerCount, bool fillOnly)
     {
+        // A folder of our own goes when the server does; one given, or a fill to serve later, stays.
+        bool temporary = dataDir == null && !fillOnly;
         dataDir ??= Directory.CreateTempSubdirectory("tintline-demo-").FullName;
         if (port == 0) port = PostgresCluster.FreePort();
         var catalog = Tracks.Catalog();
@@ -92,7 +94,11 @@ public static class Demo
         Console.WriteLine();
         Console.WriteLine("Point the game at it with:");
         Console.WriteLine($"  dotnet run --project src/Tintline -c Release -- --server {server.Address.ToString().TrimEnd('/')}");
-        if (fillOnly) return 0;
+        if (fillOnly)
+        {
+            Console.WriteLine($"Filled; serve it again with: dotnet run --project src/Tintline.Server -c Release -- --data-dir {dataDir} --urls {server.Address.ToString().TrimEnd('/')}");
+            return 0;
+        }
         Console.WriteLine("Serving until Ctrl+C.");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -102,6 +108,8 @@ public static class Demo
         };
         try { await server.WaitForExitAsync(stop.Token); }
         catch (OperationCanceledException) { }
+        await server.DisposeAsync();
+        if (temporary) Directory.Delete(dataDir, recursive: true);
         return 0;
     }
 

@@ -58,8 +58,12 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public Task WaitForExitAsync(CancellationToken ct) => process.WaitForExitAsync(ct);
 
+    bool disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (disposed) return;
+        disposed = true;
         if (!process.HasExited)
         {
             // SIGTERM to this child alone: the server stops as on Ctrl+C, storing verdicts it has.
