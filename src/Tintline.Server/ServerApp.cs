@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -44,6 +45,18 @@ public static class ServerApp
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
         builder.Services.AddOpenApi();
         RateLimits.Add(builder.Services, settings);
+        if (settings.TrustedProxies.Count > 0)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                // The client's address only, from the last hop, and only when that hop is a proxy named here.
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                o.ForwardLimit = 1;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var proxy in settings.TrustedProxies) o.KnownProxies.Add(proxy);
+            });
+        }
 
         var app = builder.Build();
         app.UseExceptionHandler(e => e.Run(async context =>
@@ -65,6 +78,7 @@ public static class ServerApp
             };
             await response.WriteAsJsonAsync(new ApiError(code, message));
         });
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.UseRateLimiter();
         app.MapOpenApi();
         Endpoints.Map(app);

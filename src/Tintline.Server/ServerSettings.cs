@@ -24,6 +24,8 @@ public sealed class ServerSettings
     public int RenamesPerMinute { get; set; } = 10;
     public int RegistrationsPerMinute { get; set; } = 5;
     public int ReadsPerMinute { get; set; } = 120;
+    /// <summary>Reverse proxies whose X-Forwarded-For is believed; from any other peer (and with none set) the header is ignored.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
 
     static string DefaultDataDir()
     {
@@ -44,6 +46,8 @@ public sealed class ServerSettings
           --renames-per-minute N      per player (default 10)
           --registrations-per-minute N  per address (default 5)
           --reads-per-minute N        per address (default 120)
+          --trusted-proxy ADDRS       proxies (comma-separated addresses) whose X-Forwarded-For gives the client's
+                                      address for the per-address limits (default none: the header is ignored)
         """;
 
     /// <summary>Reads the command line over the environment; null with <paramref name="error"/> set when it is wrong.</summary>
@@ -70,6 +74,7 @@ public sealed class ServerSettings
                 case "--renames-per-minute" when Count(value, 1) is { } n: s.RenamesPerMinute = n; break;
                 case "--registrations-per-minute" when Count(value, 1) is { } n: s.RegistrationsPerMinute = n; break;
                 case "--reads-per-minute" when Count(value, 1) is { } n: s.ReadsPerMinute = n; break;
+                case "--trusted-proxy" when Addresses(value) is { } proxies: s.TrustedProxies = proxies; break;
                 default: error = $"unknown option {arg} or bad value \"{value}\"."; return null;
             }
         }
@@ -78,6 +83,17 @@ public sealed class ServerSettings
 
     static int? Count(string value, int least) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least ? n : null;
+
+    static List<System.Net.IPAddress>? Addresses(string value)
+    {
+        var list = new List<System.Net.IPAddress>();
+        foreach (var part in value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(part, out var address)) return null;
+            list.Add(address);
+        }
+        return list.Count > 0 ? list : null;
+    }
 
     static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

@@ -183,4 +183,28 @@ public sealed class ApiTests(PostgresCluster cluster)
         var openApi = await TestServer.Json(await server.Client.GetAsync("/openapi/v1.json"));
         Assert.True(openApi.GetProperty("paths").TryGetProperty("/v1/runs", out _));
     }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("10.9.9.9", false)]
+    [InlineData("10.9.9.9, 127.0.0.1", true)]
+    public async Task X_Forwarded_For_counts_only_from_a_trusted_proxy(string proxies, bool perClient)
+    {
+        using var db = new TestDatabase(Db.Sqlite, cluster);
+        db.Settings.RegistrationsPerMinute = 2;
+        db.Settings.Workers = 0;
+        db.Settings.TrustedProxies = proxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(IPAddress.Parse).ToList();
+        await using var server = await TestServer.StartAsync(db.Settings);
+        var statuses = new List<HttpStatusCode>();
+        // Three clients behind the proxy, two registrations each.
+        foreach (var client in new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" })
+            for (int i = 0; i < 2; i++)
+            {
+                var request = TestServer.Request(HttpMethod.Post, "/v1/players", null, new { name = $"P{client[^1]}x{i}" });
+                request.Headers.Add("X-Forwarded-For", client);
+                statuses.Add((await server.Client.SendAsync(request)).StatusCode);
+            }
+        int created = statuses.Count(s => s == HttpStatusCode.Created);
+        Assert.Equal(perClient ? 6 : 2, created);
+    }
 }

@@ -61,6 +61,8 @@ public sealed class StoreTests(PostgresCluster cluster)
         var around = await store.AroundAsync("board_level1", "b", 1);
         Assert.Equal(["c:2", "b:2", "d:4"], around.Select(e => $"{e.PlayerId}:{e.Rank}"));
         Assert.Equal(["d:4", "e:5"], (await store.AroundAsync("board_level1", "e", 1)).Select(e => $"{e.PlayerId}:{e.Rank}"));
+        // Starting on the second of a tie: the next time's rank still counts both.
+        Assert.Equal(["b:2", "d:4", "e:5"], (await store.AroundAsync("board_level1", "d", 1)).Select(e => $"{e.PlayerId}:{e.Rank}"));
         Assert.Empty(await store.AroundAsync("board_level2", "a", 3));
 
         var best = await store.BestOfAsync("e", null);

@@ -258,9 +258,10 @@ public sealed class SqlRunStore : IRunStore
         before.Reverse();
         var rows = before.Concat(own).Concat(after).ToList();
         var first = rows[0];
-        long position = 1 + await CountAsync(c, null, "SELECT COUNT(*) FROM best WHERE board = @board AND (time, achieved_at, player_id) < (@t, @a, @p)", ct,
-            ("board", board), ("t", first.Time), ("a", first.AchievedAt), ("p", first.PlayerId));
         long rank = 1 + await CountAsync(c, null, "SELECT COUNT(*) FROM best WHERE board = @board AND time < @t", ct, ("board", board), ("t", first.Time));
+        // The position past the rank is among the ties alone: counting them is cheap where counting the board again is not.
+        long position = rank + await CountAsync(c, null, "SELECT COUNT(*) FROM best WHERE board = @board AND time = @t AND (achieved_at, player_id) < (@a, @p)", ct,
+            ("board", board), ("t", first.Time), ("a", first.AchievedAt), ("p", first.PlayerId));
         return Ranked(board, rows, position, rank);
     }
 
