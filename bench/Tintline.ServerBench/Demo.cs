@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Tintline.Server.Testing;
 
 namespace Tintline.ServerBench;
 
@@ -13,7 +14,7 @@ public static class Demo
         // A folder of our own goes when the server does; one given, or a fill to serve later, stays.
         bool temporary = dataDir == null && !fillOnly;
         dataDir ??= Directory.CreateTempSubdirectory("tintline-demo-").FullName;
-        if (port == 0) port = PostgresCluster.FreePort();
+        if (port == 0) port = ThrowawayPostgres.FreePort();
         var catalog = Tracks.Catalog();
         var shipped = catalog.All.Select(l => (Level: l, Track: InputTrack.Load(Tracks.TrackPath(l)))).ToList();
 

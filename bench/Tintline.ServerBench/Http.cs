@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Tintline.Server.Store;
+using Tintline.Server.Testing;
 
 namespace Tintline.ServerBench;
 
@@ -16,14 +17,14 @@ public static partial class Http
     public static async Task<int> RunAsync(bool postgres, int rate, double seconds)
     {
         ThreadPool.SetMinThreads(256, 256);
-        PostgresCluster? cluster = null;
+        ThrowawayPostgres? cluster = null;
         string? folder = null;
         try
         {
             List<string> args = ["--workers", "0", .. Unlimited];
             if (postgres)
             {
-                cluster = PostgresCluster.Start();
+                cluster = ThrowawayPostgres.Start(Clusters.DurableSettings, maxPoolSize: 200);
                 var cs = cluster.NewDatabase("bench");
                 using (var store = SqlRunStore.Postgres(cs)) await store.MigrateAsync();
                 await Seed.PostgresAsync(cs, Board, Entries);
@@ -37,7 +38,7 @@ public static partial class Http
                 args.AddRange(["--data-dir", folder]);
             }
             Console.WriteLine($"{(postgres ? "PostgreSQL" : "SQLite")}, {Board} seeded with {Entries} entries; the server with --workers 0 and its limits raised; {Environment.ProcessorCount} logical cores shared by server, database and load.");
-            await using var server = await ServerProcess.StartAsync(PostgresCluster.FreePort(), false, [.. args]);
+            await using var server = await ServerProcess.StartAsync(ThrowawayPostgres.FreePort(), false, [.. args]);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512 }) { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
             var api = new ApiClient(http);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tintline.Server.Store;
+using Tintline.Server.Testing;
 
 namespace Tintline.ServerBench;
 
@@ -10,7 +11,7 @@ public static class Ranks
 
     public static async Task<int> RunAsync(int entries)
     {
-        using var cluster = PostgresCluster.Start();
+        using var cluster = ThrowawayPostgres.Start(Clusters.DurableSettings, maxPoolSize: 200);
         var cs = cluster.NewDatabase("ranks");
         using var store = SqlRunStore.Postgres(cs);
         await store.MigrateAsync();

@@ -4,24 +4,28 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Tintline.ServerBench;
+namespace Tintline.Server.Testing;
 
 /// <summary>
-/// A throwaway PostgreSQL cluster (initdb on a temp folder, trust auth on 127.0.0.1, a free port), as the server
-/// tests make one; stopped by the PID in postmaster.pid and its folder deleted.
+/// A throwaway PostgreSQL cluster (initdb on a temp folder, trust auth on 127.0.0.1, a free port), for the server's
+/// tests and its bench; stopped by the PID in postmaster.pid and its folder deleted.
 /// </summary>
-public sealed class PostgresCluster : IDisposable
+public sealed class ThrowawayPostgres : IDisposable
 {
+    public const string InstallHint = "PostgreSQL is needed: install it (Debian/Ubuntu: sudo apt-get install postgresql; bash scripts/test does it) so that initdb and pg_ctl are on PATH or in /usr/lib/postgresql/*/bin.";
+
     readonly string folder;
     public int Port { get; }
 
-    PostgresCluster(string folder, int port)
+    ThrowawayPostgres(string folder, int port)
     {
         this.folder = folder;
         Port = port;
     }
 
-    public string ConnectionString(string database) => $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size=200;Timeout=30";
+    public int MaxPoolSize { get; init; } = 100;
+
+    public string ConnectionString(string database) => $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size={MaxPoolSize};Timeout=30";
 
     public string NewDatabase(string name)
     {
@@ -29,7 +33,7 @@ public sealed class PostgresCluster : IDisposable
         {
             c.Open();
             using var cmd = c.CreateCommand();
-            // The name is the bench's own constant, never outside input.
+            // The name is the caller's own (a constant or digits and hex), never outside input.
             cmd.CommandText = $"CREATE DATABASE {name}";
             cmd.ExecuteNonQuery();
         }
@@ -69,24 +73,20 @@ public sealed class PostgresCluster : IDisposable
         if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed ({p.ExitCode}): {output.Result}{error.Result}");
     }
 
-    /// <summary>
-    /// Durable settings (fsync on) unlike the tests' cluster: the figures should be those of a real database. Memory
-    /// settings are PostgreSQL's defaults but for shared_buffers, big enough to hold a million-entry board.
-    /// </summary>
-    public static PostgresCluster Start()
+    /// <summary>Starts a cluster with the server settings given (e.g. "-c fsync=off").</summary>
+    public static ThrowawayPostgres Start(string settings, int maxPoolSize = 100)
     {
         var initdb = Tool("initdb");
         var pgCtl = Tool("pg_ctl");
-        if (initdb == null || pgCtl == null)
-            throw new InvalidOperationException("PostgreSQL is needed: install it (Debian/Ubuntu: apt-get install postgresql) so that initdb and pg_ctl are on PATH or in /usr/lib/postgresql/*/bin.");
-        var folder = Directory.CreateTempSubdirectory("tintline-bench-pg-").FullName;
+        if (initdb == null || pgCtl == null) throw new InvalidOperationException(InstallHint);
+        var folder = Directory.CreateTempSubdirectory("tintline-pg-").FullName;
         if (IsRoot) Run("chown", "postgres:", folder);
         var data = Path.Combine(folder, "data");
         Run(initdb, "-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--locale=C", "--no-sync");
         int port = FreePort();
         Run(pgCtl, "-D", data, "-l", Path.Combine(folder, "log"), "-w", "-t", "60",
-            "-o", $"-k {folder} -p {port} -c listen_addresses=127.0.0.1 -c shared_buffers=512MB -c max_connections=300", "start");
-        return new PostgresCluster(folder, port);
+            "-o", $"-k {folder} -p {port} -c listen_addresses=127.0.0.1 {settings}", "start");
+        return new ThrowawayPostgres(folder, port) { MaxPoolSize = maxPoolSize };
     }
 
     public static int FreePort()
