@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Tintline.Server;
 
 /// <summary>A level runs can be submitted on: its board, the hash of its file and the parsed level the replays use.</summary>
@@ -26,9 +24,6 @@ public sealed class LevelCatalog
     public ServedLevel? ByHash(string hash) => byHash.GetValueOrDefault(hash);
     public ServedLevel? ByBoard(string board) => byBoard.GetValueOrDefault(board);
 
-    /// <summary>The SHA-256 of a level file's bytes, lower-case hex: what a client sends as levelHash.</summary>
-    public static string HashOf(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
-
     /// <summary>Reads the levels of a folder; a level that does not read stops the start (a server replaying the wrong course is worse than none).</summary>
     public static LevelCatalog Load(string levelsDir)
     {
@@ -41,7 +36,7 @@ public sealed class LevelCatalog
             var content = Path.GetDirectoryName(Path.GetFullPath(levelsDir));
             if (content == null || !Directory.Exists(Path.Combine(content, "songs"))) content = null;
             var level = LevelFile.Load(path, content);
-            if (ScoreManager.LvlBoard(level.Number) is { } board) levels.Add(new ServedLevel(level.Number, board, HashOf(bytes), level));
+            if (ScoreManager.LvlBoard(level.Number) is { } board) levels.Add(new ServedLevel(level.Number, board, LevelFile.HashOf(bytes), level));
         }
         return new LevelCatalog(levels);
     }

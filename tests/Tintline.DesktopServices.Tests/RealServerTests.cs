@@ -35,7 +35,7 @@ public sealed class RealServerTests : TempFolderTest
         var trackText = File.ReadAllText(LevelFile.TrackPathOf(levelPath));
         var result = LevelCheck.Run(LevelFile.Load(levelPath), InputTrack.Parse(trackText, "level 1"));
         Assert.True(result.Finished);
-        var report = new RunReport("board_level1", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(levelPath))), trackText, result.Time, result.Deaths);
+        var report = new RunReport("board_level1", LevelFile.HashOf(File.ReadAllBytes(levelPath)), trackText, result.Time, result.Deaths);
 
         using var ana = new OnlineWorld(Path.Combine(Folder, "ana"), url, user: "Ana").SignIn();
         using var ben = new OnlineWorld(Path.Combine(Folder, "ben"), url, user: "Ben").SignIn();

@@ -8,7 +8,7 @@ namespace Tintline.Server.Tests;
 public sealed class ApiTests(PostgresCluster cluster)
 {
     static readonly string Levels = Path.Combine(AppContext.BaseDirectory, "content", "levels");
-    static readonly string LevelOneHash = LevelCatalog.HashOf(File.ReadAllBytes(Path.Combine(Levels, "01-first-steps.level")));
+    static readonly string LevelOneHash = LevelFile.HashOf(File.ReadAllBytes(Path.Combine(Levels, "01-first-steps.level")));
     static readonly string LevelOneTrack = File.ReadAllText(Path.Combine(Levels, "01-first-steps.track"));
 
     static async Task AssertError(HttpResponseMessage response, HttpStatusCode status, string code)

@@ -64,6 +64,9 @@ public sealed class LevelFile
         return copy;
     }
 
+    /// <summary>The SHA-256 of a level file's bytes in lower-case hex: the level as the online boards know it.</summary>
+    public static string HashOf(byte[] fileBytes) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(fileBytes));
+
     /// <summary>The track beside the level file: same name, extension .track.</summary>
     public static string TrackPathOf(string levelPath) => Path.ChangeExtension(levelPath, TrackExtension);
 

@@ -41,10 +41,10 @@ public static class LevelScene
         Build(scene, level, run);
     }
 
-    /// <summary>The SHA-256 of a file's bytes in lower-case hex; null when it cannot be read (the run is then kept local).</summary>
-    public static string? HashOf(string path)
+    /// <summary>The level file's hash (<see cref="LevelFile.HashOf"/>); null when it cannot be read (the run is then kept local).</summary>
+    static string? HashOf(string path)
     {
-        try { return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path))); }
+        try { return LevelFile.HashOf(File.ReadAllBytes(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
