@@ -12,20 +12,25 @@ public sealed class FrameLog : IDisposable
     public const string Header = "# frame scene epoch_ms frame_ms cpu_ms";
 
     readonly StreamWriter writer;
-    // The wall clock read once, then advanced by the high resolution counter (UtcNow alone ticks coarsely on some systems).
-    readonly DateTime startUtc = DateTime.UtcNow;
-    readonly long startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+    // The wall clock read once, then advanced by the loop's own clock (UtcNow alone ticks coarsely on some systems),
+    // so that a frame's epoch and its length come from one reading and agree even when the thread is preempted.
+    readonly double epochMsAtStart;
+    readonly double clockAtStart;
     long frame;
 
-    public FrameLog(string path)
+    /// <param name="clock">the loop's clock, whose readings are passed to <see cref="EpochMsAt"/></param>
+    public FrameLog(string path, System.Diagnostics.Stopwatch clock)
     {
+        clockAtStart = clock.Elapsed.TotalSeconds;
+        epochMsAtStart = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
         writer = new StreamWriter(path, append: false) { AutoFlush = false };
         writer.WriteLine(Header);
     }
 
-    public double EpochMs => (startUtc - DateTime.UnixEpoch).TotalMilliseconds + System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
+    /// <summary>The wall clock (ms since the Unix epoch) at a reading of the loop's clock, in seconds.</summary>
+    public double EpochMsAt(double clockSeconds) => epochMsAtStart + (clockSeconds - clockAtStart) * 1000;
 
-    /// <param name="epochMs">the frame's end, read with <see cref="EpochMs"/> as the frame's other times were taken</param>
+    /// <param name="epochMs">the frame's end, from <see cref="EpochMsAt"/> with the reading the frame's length ends on</param>
     public void Write(int scene, double epochMs, double frameMs, double cpuMs)
     {
         writer.WriteLine(Line(frame++, scene, epochMs, frameMs, cpuMs));

@@ -95,8 +95,7 @@ public sealed class WindowHost
         var renderer = engine.Find<IRenderer>() as DrawListRenderer ?? new DrawListRenderer();
         using var dump = DrawListDump.Open(options.DumpDrawLists, backend, engine);
         IDrawBackend drawing = (IDrawBackend?)dump ?? backend;
-        using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath) : null;
-        var timed = frameLog != null ? new TimedBackend(drawing) : null;
+        var timed = options.FrameLogPath != null ? new TimedBackend(drawing) : null;
         renderer.Backend = (IDrawBackend?)timed ?? drawing;
         engine.Systems.Install<IRenderer>(renderer);
         engine.Systems.Install<IInputSource>(new WindowInput());
@@ -110,6 +109,7 @@ public sealed class WindowHost
         engine.Device.ShowRequested += Raise;
 
         var clock = Stopwatch.StartNew();
+        using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath, clock) : null;
         double last = 0;
         double lastSave = 0;
         double lastEnd = clock.Elapsed.TotalSeconds;
@@ -135,8 +135,8 @@ public sealed class WindowHost
                 if (frameLog != null)
                 {
                     // A frame lasts from the previous one's end (the loop's start for the first) to its own.
-                    // The wall clock is read with the frame's end, not after the line is formatted (and now and then flushed).
-                    double end = clock.Elapsed.TotalSeconds, endEpoch = frameLog.EpochMs;
+                    // One reading of the clock gives both the frame's length and its wall clock time.
+                    double end = clock.Elapsed.TotalSeconds, endEpoch = frameLog.EpochMsAt(end);
                     frameLog.Write(engine.Scenes.ActiveIndex, endEpoch, (end - lastEnd) * 1000, (end - now) * 1000 - timed!.LastMs);
                     lastEnd = end;
                 }
