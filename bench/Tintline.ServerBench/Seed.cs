@@ -6,7 +6,7 @@ using NpgsqlTypes;
 
 namespace Tintline.ServerBench;
 
-/// <summary>Fills one board with generated entries straight into the store's tables (COPY for PostgreSQL), far faster than the API could.</summary>
+/// <summary>Fills one board of a new store with generated entries (and their bucket counts) straight into the store's tables (COPY for PostgreSQL), far faster than the API could.</summary>
 public static class Seed
 {
     public static string PlayerId(int i) => "seed" + i.ToString("D8", CultureInfo.InvariantCulture);
@@ -49,6 +49,7 @@ public static class Seed
             }
             await best.CompleteAsync();
         }
+        await using (var counts = new NpgsqlCommand(Tintline.Server.Store.Migrations.FillBoardCounts, c)) await counts.ExecuteNonQueryAsync();
         // What autovacuum does to a table soon after a load: the visibility map lets counts scan the index alone.
         await using var analyze = new NpgsqlCommand("VACUUM ANALYZE", c);
         await analyze.ExecuteNonQueryAsync();
@@ -79,6 +80,12 @@ public static class Seed
             }
             cmd.CommandText = players.Append(';').Append(best).ToString();
             await cmd.ExecuteNonQueryAsync();
+        }
+        await using (var counts = c.CreateCommand())
+        {
+            counts.Transaction = (SqliteTransaction)tx;
+            counts.CommandText = Tintline.Server.Store.Migrations.FillBoardCounts;
+            await counts.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();
     }

@@ -52,6 +52,21 @@ public sealed class TestDatabase : IDisposable
 
     public SqlRunStore OpenStore() => Settings.Postgres != null ? SqlRunStore.Postgres(Settings.Postgres) : SqlRunStore.Sqlite(Settings.DataDir);
 
+    /// <summary>Statements run straight on the database, for tests that step around the store (only the tests' own text).</summary>
+    public async Task ExecuteAsync(params string[] statements)
+    {
+        await using System.Data.Common.DbConnection c = Settings.Postgres != null
+            ? new NpgsqlConnection(Settings.Postgres)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Settings.DataDir, "leaderboard.db")}");
+        await c.OpenAsync();
+        foreach (var sql in statements)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

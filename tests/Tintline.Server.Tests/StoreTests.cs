@@ -72,6 +72,48 @@ public sealed class StoreTests(PostgresCluster cluster)
     [Theory]
     [InlineData(Db.Sqlite)]
     [InlineData(Db.Postgres)]
+    public async Task Ranks_from_the_bucket_counts_match_counting_the_board(string kind)
+    {
+        using var db = new TestDatabase(kind, cluster);
+        using var store = await Migrated(db);
+        const string Board = "board_level1";
+        var random = new Random(5);
+        // Bucket edges (eighths), their neighbours below, frame times and ties, on one board and a little on another.
+        double[] times = [.. Enumerable.Range(240, 8).SelectMany(k => new[] { k / 8.0, Math.BitDecrement(k / 8.0) }), 30.05, 30.0166, 31.1, 31.1];
+        var players = Enumerable.Range(0, 40).Select(i => $"p{i}").ToList();
+        foreach (var p in players) await store.AddPlayerAsync(p, "name " + p, "NAME " + p.ToUpperInvariant(), "h" + p, 0);
+        var bestTimes = new Dictionary<string, double>();
+        long at = 0;
+        var puts = Enumerable.Range(0, 300).Select(_ => (Player: players[random.Next(players.Count)], Time: times[random.Next(times.Length)], At: ++at)).ToList();
+        foreach (var put in puts) bestTimes[put.Player] = Math.Min(bestTimes.GetValueOrDefault(put.Player, double.MaxValue), put.Time);
+        // Workers finish runs of the same players at once: each change is counted once.
+        await Task.WhenAll(Enumerable.Range(0, 6).Select(w => Task.Run(async () =>
+        {
+            for (int i = w; i < puts.Count; i += 6) await store.PutBestAsync(Board, puts[i].Player, puts[i].Time, 0, "r" + puts[i].At, puts[i].At);
+        })));
+        await store.PutBestAsync("board_level2", "p0", 30.0, 0, "other", 1);
+
+        async Task AssertRanks()
+        {
+            foreach (var (player, time) in bestTimes)
+            {
+                var expected = 1 + bestTimes.Values.Count(t => t < time);
+                Assert.Equal((time, expected), ((await store.BestOfAsync(player, Board))[0].Time, (await store.BestOfAsync(player, Board))[0].Rank));
+                var around = await store.AroundAsync(Board, player, 2);
+                Assert.All(around, e => Assert.Equal(1 + bestTimes.Values.Count(t => t < e.Time), e.Rank));
+            }
+        }
+        await AssertRanks();
+        // A board stored before the counts existed: the migration counts it.
+        await db.ExecuteAsync("DROP TABLE board_counts", "DELETE FROM schema_version WHERE version = 2");
+        await store.MigrateAsync();
+        Assert.Equal(Migrations.Latest, await store.SchemaVersionAsync());
+        await AssertRanks();
+    }
+
+    [Theory]
+    [InlineData(Db.Sqlite)]
+    [InlineData(Db.Postgres)]
     public async Task The_queue_hands_each_run_to_one_taker_and_takes_back_stale_ones(string kind)
     {
         using var db = new TestDatabase(kind, cluster);

@@ -57,7 +57,34 @@ public static class Migrations
             "CREATE INDEX best_rank ON best (board, time, achieved_at, player_id)",
             "CREATE INDEX best_player ON best (player_id)",
         ]),
+        (2, [
+            // How many entries each board has per eighth of a second: a rank sums the buckets before the player's and
+            // counts entries only within the player's own bucket, instead of counting the whole board ahead.
+            """
+            CREATE TABLE board_counts (
+                board TEXT NOT NULL,
+                bucket BIGINT NOT NULL,
+                n BIGINT NOT NULL,
+                PRIMARY KEY (board, bucket))
+            """,
+            FillBoardCounts,
+        ]),
     ];
+
+    /// <summary>
+    /// The bucket of a time: floor(time * 8). An eighth is exact in binary, so "bucket k" and
+    /// "k / 8 &lt;= time &lt; (k + 1) / 8" agree to the last bit, in SQL and in C# alike.
+    /// </summary>
+    public static long Bucket(double time) => (long)Math.Floor(time * BucketsPerSecond);
+
+    public const int BucketsPerSecond = 8;
+
+    // floor() the two databases share: CAST truncates in SQLite and rounds in PostgreSQL, so step back when it went up.
+    const string BucketOfTime = "(CAST(time * 8 AS BIGINT) - CASE WHEN CAST(time * 8 AS BIGINT) > time * 8 THEN 1 ELSE 0 END)";
+
+    /// <summary>Counts the best table into board_counts (empty before): the migration's backfill, and bulk loads.</summary>
+    public const string FillBoardCounts =
+        "INSERT INTO board_counts (board, bucket, n) SELECT board, k, COUNT(*) FROM (SELECT board, " + BucketOfTime + " AS k FROM best) AS b GROUP BY board, k";
 
     public static int Latest => Steps[^1].Version;
 }

@@ -188,8 +188,7 @@ public sealed class SqlRunStore : IRunStore
             ("time", verdict.Accepted ? verdict.Time : null), ("deaths", verdict.Accepted ? verdict.Deaths : null), ("now", now), ("id", run.Id), ("verifying", RunStatus.Verifying));
         // No longer ours (put back as stale and taken again): the other taker records it.
         if (changed == 0) return;
-        if (verdict.Accepted)
-            await ExecuteAsync(c, tx, UpsertBest, ct, ("board", run.Board), ("player", run.PlayerId), ("time", verdict.Time), ("deaths", verdict.Deaths), ("run", run.Id), ("at", run.SubmittedAt));
+        if (verdict.Accepted) await PutBestAsync(c, tx, run.Board, run.PlayerId, verdict.Time, verdict.Deaths, run.Id, run.SubmittedAt, ct);
         await tx.CommitAsync(ct);
     }
 
@@ -209,7 +208,46 @@ public sealed class SqlRunStore : IRunStore
     public async Task PutBestAsync(string board, string playerId, double time, int deaths, string runId, long achievedAt, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null, UpsertBest, ct, ("board", board), ("player", playerId), ("time", time), ("deaths", deaths), ("run", runId), ("at", achievedAt));
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await PutBestAsync(c, tx, board, playerId, time, deaths, runId, achievedAt, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    /// <summary>The best upsert and the board's bucket counts, in the caller's transaction.</summary>
+    async Task PutBestAsync(DbConnection c, DbTransaction tx, string board, string playerId, double time, int deaths, string runId, long achievedAt, CancellationToken ct)
+    {
+        // Two workers finishing runs of one player must not both count the same change: PostgreSQL locks the player's
+        // row; a SQLite transaction holds the database's write lock from its start.
+        if (isPostgres) await ExecuteAsync(c, tx, "SELECT id FROM players WHERE id = @player FOR UPDATE", ct, ("player", playerId));
+        double? old = null;
+        await using (var cmd = Command(c, tx, "SELECT time FROM best WHERE board = @board AND player_id = @player", ("board", board), ("player", playerId)))
+        {
+            var v = await cmd.ExecuteScalarAsync(ct);
+            if (v is not null and not DBNull) old = Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        int changed = await ExecuteAsync(c, tx, UpsertBest, ct, ("board", board), ("player", playerId), ("time", time), ("deaths", deaths), ("run", runId), ("at", achievedAt));
+        if (changed == 0) return;
+        long to = Migrations.Bucket(time);
+        long? from = old is double o ? Migrations.Bucket(o) : null;
+        if (from == to) return;
+        // Buckets are touched in ascending order, so two transactions never wait for each other in a circle.
+        var steps = new List<(long Bucket, long Delta)> { (to, 1) };
+        if (from is long f) steps.Add((f, -1));
+        foreach (var (bucket, delta) in steps.OrderBy(s => s.Bucket))
+            await ExecuteAsync(c, tx,
+                "INSERT INTO board_counts (board, bucket, n) VALUES (@board, @bucket, @delta) ON CONFLICT (board, bucket) DO UPDATE SET n = board_counts.n + excluded.n", ct,
+                ("board", board), ("bucket", bucket), ("delta", delta));
+    }
+
+    /// <summary>1 + the entries with a time below <paramref name="time"/>: the buckets before its own, then the entries in its own.</summary>
+    static async Task<long> RankAsync(DbConnection c, string board, double time, CancellationToken ct)
+    {
+        long bucket = Migrations.Bucket(time);
+        return 1 + await CountAsync(c, null,
+            """
+            SELECT COALESCE((SELECT SUM(n) FROM board_counts WHERE board = @board AND bucket < @bucket), 0)
+                 + (SELECT COUNT(*) FROM best WHERE board = @board AND time >= @low AND time < @t)
+            """, ct, ("board", board), ("bucket", bucket), ("low", (double)bucket / Migrations.BucketsPerSecond), ("t", time));
     }
 
     sealed record Row(string PlayerId, string Name, double Time, int Deaths, string RunId, long AchievedAt);
@@ -258,7 +296,7 @@ public sealed class SqlRunStore : IRunStore
         before.Reverse();
         var rows = before.Concat(own).Concat(after).ToList();
         var first = rows[0];
-        long rank = 1 + await CountAsync(c, null, "SELECT COUNT(*) FROM best WHERE board = @board AND time < @t", ct, ("board", board), ("t", first.Time));
+        long rank = await RankAsync(c, board, first.Time, ct);
         // The position past the rank is among the ties alone: counting them is cheap where counting the board again is not.
         long position = rank + await CountAsync(c, null, "SELECT COUNT(*) FROM best WHERE board = @board AND time = @t AND (achieved_at, player_id) < (@a, @p)", ct,
             ("board", board), ("t", first.Time), ("a", first.AchievedAt), ("p", first.PlayerId));
@@ -280,7 +318,7 @@ public sealed class SqlRunStore : IRunStore
         var entries = new List<BoardEntry>();
         foreach (var (b, row) in list)
         {
-            long rank = 1 + await CountAsync(c, null, "SELECT COUNT(*) FROM best WHERE board = @board AND time < @t", ct, ("board", b), ("t", row.Time));
+            long rank = await RankAsync(c, b, row.Time, ct);
             entries.Add(new BoardEntry((int)rank, b, row.PlayerId, row.Name, row.Time, row.Deaths, row.RunId));
         }
         return entries;
