@@ -21,6 +21,8 @@ internal sealed record LaunchOptions
     public bool GfxDemo { get; init; }
     public bool TestCourse { get; init; }
     public string? Replay { get; init; }
+    /// <summary>A track played as the player's own inputs: the run is live (recorded, kept, reported).</summary>
+    public string? Autoplay { get; init; }
     public string? Record { get; init; }
     public string? Verify { get; init; }
     public string? Solve { get; init; }
@@ -78,6 +80,9 @@ internal static class CommandLine
           --replay TRACK        the operations of TRACK drive the character (frames of a fixed
                                 1/60 s) in the test course, level N of --scene N, or, from the
                                 menu, the first level started
+          --autoplay TRACK      play TRACK's operations as the player's own (frames of a fixed 1/60 s):
+                                the run is live, so its time is kept and, with a server, sent there
+                                (the same levels as --replay)
           --record TRACK        write the operations the player triggered, frame by frame, to TRACK
                                 when the game ends (the same levels as --replay)
           --no-scenery          draw levels without their backdrop: the course on a flat key green
@@ -188,6 +193,7 @@ internal static class CommandLine
                         break;
                     case "--test-course": o = o with { TestCourse = true }; break;
                     case "--replay": o = o with { Replay = Value() }; break;
+                    case "--autoplay": o = o with { Autoplay = Value() }; break;
                     case "--record": o = o with { Record = Value() }; break;
                     case "--verify": o = o with { Verify = Value() }; break;
                     case "--solve": o = o with { Solve = Value() }; break;
@@ -263,6 +269,8 @@ internal static class CommandLine
         if (o.Replay != null && !level) { error = "--replay goes with the game, --test-course or --scene N, not with a demo."; return null; }
         if (o.Record != null && !level) { error = "--record goes with the game, --test-course or --scene N, not with a demo."; return null; }
         if (o.Replay != null && o.Record != null) { error = "--replay and --record: give only one."; return null; }
+        if (o.Autoplay != null && (!level || o.TestCourse)) { error = "--autoplay goes with the game or --scene N, not with a demo or the test course."; return null; }
+        if (o.Autoplay != null && (o.Replay != null || o.Record != null)) { error = "--autoplay plays and keeps the run itself; leave out --replay and --record."; return null; }
         if (o.Runs != null && o.Difficulty == null) { error = "--runs goes with --difficulty."; return null; }
         if (o.Quick && o.Difficulty == null) { error = "--quick goes with --difficulty."; return null; }
         var check = o.Verify != null ? "--verify" : o.Solve != null ? "--solve" : o.Difficulty != null ? "--difficulty" : o.Retime != null ? "--retime" : null;

@@ -80,7 +80,7 @@ public static class Program
             bool ours = options.Scene is > 0 ? n == options.Scene : !handedOut && (replay != null || record != null);
             if (!ours) return null;
             handedOut = true;
-            return new LevelRunOptions(replay, record) { Scenery = !options.NoScenery };
+            return new LevelRunOptions(replay, record) { Scenery = !options.NoScenery, ReplayAsPlayer = options.Autoplay != null };
         });
 
         int scene = options.Scene ?? 0;
@@ -120,10 +120,10 @@ public static class Program
         {
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
-            FollowFocus = options.Replay == null && options.Record == null && options.ScreenshotPath == null,
+            FollowFocus = options.Replay == null && options.Autoplay == null && options.Record == null && options.ScreenshotPath == null,
             // With a leaderboard server every run is a track the server replays at 1/60 s a frame, so the window plays
             // at that pace too, as a recording does: 60 frames a second, each of exactly 1/60 s.
-            FixedFrameTime = options.Replay != null || options.Record != null || online != null ? 1.0 / 60.0 : null,
+            FixedFrameTime = options.Replay != null || options.Autoplay != null || options.Record != null || online != null ? 1.0 / 60.0 : null,
             DumpDrawLists = options.DumpDrawLists,
             FrameCap = options.Fps ?? (online != null ? 60 : null),
             FrameLogPath = options.FrameLog,
@@ -206,7 +206,7 @@ public static class Program
         LevelFile? level = null;
         if (levelPath != null && (level = ReadLevel(levelPath)) == null) return null;
         var ownTrack = options.Verify ?? options.Retime;
-        var trackPath = ownTrack != null ? LevelFile.TrackPathOf(ownTrack) : options.Replay;
+        var trackPath = ownTrack != null ? LevelFile.TrackPathOf(ownTrack) : options.Replay ?? options.Autoplay;
         if (trackPath == null) return new Inputs(level, null);
         try { return new Inputs(level, InputTrack.Load(trackPath)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -440,6 +440,26 @@ public static class Program
         }
     }
 
+    /// <summary>How long a headless run with a leaderboard server waits, after its run, for the server's word on it.</summary>
+    static readonly TimeSpan ServerWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A headless run ends in a few seconds of wall time, before the outbox has been sent: with a server it goes on at
+    /// the clock's pace until the server has answered for every run (what is left is sent at the next start).
+    /// </summary>
+    static void WaitForServer(GameEngine engine, HeadlessHost host)
+    {
+        if (engine.Find<IGameServices>() is not OnlineGameServices { Server: not null } online || engine.Device.QuitRequested) return;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!online.Settled && wall.Elapsed < ServerWait && !engine.Device.QuitRequested)
+        {
+            host.Step();
+            Thread.Sleep(TimeSpan.FromSeconds(host.FrameTime));
+        }
+        if (online.Settled) engine.Log.Info($"Headless run: the server has answered for every run ({wall.Elapsed.TotalSeconds:0.0} s after the run).");
+        else engine.Log.Warning($"Headless run: no answer from the server for every run within {ServerWait.TotalSeconds:0} s; the outbox keeps them for the next start.");
+    }
+
     static int RunHeadless(GameEngine engine, double seconds, bool paced = false)
     {
         var host = new HeadlessHost(engine);
@@ -455,6 +475,7 @@ public static class Program
             if (finished && double.IsNaN(finishedAt)) finishedAt = engine.Time.TimeAsDouble;
             return !double.IsNaN(finishedAt) && engine.Time.TimeAsDouble >= finishedAt + 1;
         });
+        WaitForServer(engine, host);
         engine.Settings.SaveBeforeExit();
         engine.Log.Info($"Headless run ended after {engine.Time.Time:0.###} s of game time, {engine.Time.FrameCount} frames.");
         if (engine.FindComponent<CourseRun>() is { } course) Console.WriteLine(course.Summary());

@@ -68,6 +68,8 @@ public class CommandLineTests
     [InlineData("--start-level needs a level number, not \"0\".", "--start-level", "0")]
     [InlineData("--start-level starts from the menu; leave out the scene or demo.", "--start-level", "10", "--scene", "2")]
     [InlineData("--track-only goes with --verify.", "--track-only")]
+    [InlineData("--autoplay goes with the game or --scene N, not with a demo or the test course.", "--autoplay", "a.track", "--test-course")]
+    [InlineData("--autoplay plays and keeps the run itself; leave out --replay and --record.", "--autoplay", "a.track", "--replay", "b.track")]
     public void Mistakes_are_named(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

@@ -89,6 +89,9 @@ public sealed class OnlineGameServices : IGameServices, IRunReporter, IDisposabl
     /// <summary>Work in flight or waiting in the outbox (for tests and the shutdown line).</summary>
     public bool Busy => sending || registering;
 
+    /// <summary>Signed in, nothing in flight (a board shown included) and the server has answered for every run in the outbox (true without a server).</summary>
+    public bool Settled => options.Server == null || (credentials != null && !Busy && !boardLoading && !store.AnyUnanswered());
+
     public bool IsInitialized => local.IsInitialized;
     public string? PlayerName => local.PlayerName;
 
@@ -425,6 +428,8 @@ public sealed class OnlineGameServices : IGameServices, IRunReporter, IDisposabl
         if (around?.Value?.Entries.FirstOrDefault(e => e.PlayerId == me) is { } mine)
             own = new LeaderboardEntry(mine.Rank, mine.Name, Ms(mine.Time), true);
         var (notice, kind) = RunNotice(board);
+        static string Row(LeaderboardEntry e) => $"#{e.Rank} {e.PlayerName}{(e.IsLocalPlayer ? " (you)" : "")}";
+        Log.Info($"Online services: {board} from the server: {(rows.Length > 0 ? string.Join(", ", rows.Select(Row)) : "no entries")}{(own != null ? "; " + Row(own) : "")}.");
         return new LeaderboardView(board, rows, own) { Notice = notice, NoticeKind = kind, Online = true };
     }
 

@@ -490,6 +490,10 @@ public sealed class ScoreStore : IDisposable
         ReadRuns("WHERE state IN ($queued, $pending) AND next_try <= $now ORDER BY next_try, id LIMIT 1",
             ("$queued", OutboxState.Queued), ("$pending", OutboxState.Pending), ("$now", Stamp(now))).FirstOrDefault());
 
+    /// <summary>Whether some run still waits for the server's word (to be sent, or checked).</summary>
+    public bool AnyUnanswered() => Run("read the runs waiting for the server", () =>
+        ReadRuns("WHERE state IN ($queued, $pending) LIMIT 1", ("$queued", OutboxState.Queued), ("$pending", OutboxState.Pending)).Count > 0);
+
     /// <summary>The latest run on a board, whatever its state.</summary>
     public OutboxRun? LastRun(string board) => Run($"read the last run on {board}", () =>
         ReadRuns("WHERE board = $board ORDER BY id DESC LIMIT 1", ("$board", board)).FirstOrDefault());

@@ -11,6 +11,8 @@ public class PlayerControls : Component
     public ControlPersonaje player = null!;
     public InputTrack? replay;
     public InputTrack? record;
+    /// <summary>The replay stands in for the player's hands: its operations are recorded as theirs.</summary>
+    public bool replayAsPlayer;
     /// <summary>The level file's SHA-256 (lower-case hex), for the run's online report; null when unknown.</summary>
     public string? levelHash;
     /// <summary>When set, drives the character instead of the keys or a track (the level checks' timed inputs).</summary>
@@ -70,7 +72,7 @@ public class PlayerControls : Component
         if (replay != null)
         {
             while (next < replay.Events.Count && replay.Events[next].Frame <= frame)
-                Apply(replay.Events[next++].Op, recordIt: false);
+                Apply(replay.Events[next++].Op, recordIt: replayAsPlayer);
             return;
         }
         foreach (var k in jumpKeys)

@@ -13,4 +13,7 @@ public sealed record LevelRunOptions(InputTrack? Replay = null, InputTrack? Reco
 
     /// <summary>The SHA-256 of the level file's bytes (lower-case hex), sent with the run to online boards; null when unknown.</summary>
     public string? LevelHash { get; init; }
+
+    /// <summary>The replay's operations count as the player's own: recorded, kept and reported as a live run's.</summary>
+    public bool ReplayAsPlayer { get; init; }
 }

@@ -128,7 +128,8 @@ public static class LevelScene
         controls.player = player;
         controls.replay = run.Replay;
         // A live run keeps its inputs (a list of a few hundred entries) so an online board can replay it.
-        controls.record = run.Record ?? (run.Replay == null && run.Driver == null ? new InputTrack() : null);
+        controls.record = run.Record ?? ((run.Replay == null || run.ReplayAsPlayer) && run.Driver == null ? new InputTrack() : null);
+        controls.replayAsPlayer = run.ReplayAsPlayer;
         controls.levelHash = run.LevelHash;
         controls.driver = run.Driver;
         controls.Object.Add<InputDeviceWatch>();
