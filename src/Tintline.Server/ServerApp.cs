@@ -21,7 +21,7 @@ public static class ServerApp
         // The font is named before any text is measured, as the game's own checks do, so replays lay out tips alike.
         FontFiles.Shipped ??= GameSetup.ShippedFont(Path.GetDirectoryName(Path.GetFullPath(settings.LevelsDir)) ?? ContentPaths.Default);
         var levels = LevelCatalog.Load(settings.LevelsDir);
-        var store = settings.Postgres != null ? SqlRunStore.Postgres(settings.Postgres) : SqlRunStore.Sqlite(settings.DataDir);
+        var store = settings.Postgres != null ? SqlRunStore.Postgres(settings.Postgres, settings.PostgresReplica) : SqlRunStore.Sqlite(settings.DataDir);
         try { await store.MigrateAsync(); }
         catch
         {

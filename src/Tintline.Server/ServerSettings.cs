@@ -11,6 +11,8 @@ public sealed class ServerSettings
     public string LevelsDir { get; set; } = LevelFile.ContentFolder;
     /// <summary>A PostgreSQL connection string; null keeps the data in SQLite.</summary>
     public string? Postgres { get; set; }
+    /// <summary>A PostgreSQL read replica for the board reads (top, around, a player's bests); null reads the primary.</summary>
+    public string? PostgresReplica { get; set; }
     /// <summary>Replays at once in this process; 0 runs the API alone (other processes verify).</summary>
     public int Workers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
     public TimeSpan KeepRefused { get; set; } = TimeSpan.FromDays(7);
@@ -39,6 +41,9 @@ public sealed class ServerSettings
           --urls URLS                 where to listen (default http://127.0.0.1:8080)
           --data-dir DIR              folder of the SQLite database (default ~/.local/share/tintline-server)
           --postgres "CONNECTION"     keep the data in PostgreSQL instead (or TINTLINE_SERVER_POSTGRES)
+          --postgres-replica "CONNECTION"
+                                      a read replica of that database for the board reads: top, around and a
+                                      player's bests (or TINTLINE_SERVER_POSTGRES_REPLICA; default the primary)
           --levels DIR                the levels runs are replayed on (default the shipped content/levels)
           --workers N                 replays at once (default half the cores; 0: this process only serves the API)
           --keep-refused-days D       how long refused runs are kept for inspection (default 7)
@@ -53,7 +58,11 @@ public sealed class ServerSettings
     /// <summary>Reads the command line over the environment; null with <paramref name="error"/> set when it is wrong.</summary>
     public static ServerSettings? Parse(string[] args, Func<string, string?> environment, out string? error, out bool help)
     {
-        var s = new ServerSettings { Postgres = NullIfEmpty(environment("TINTLINE_SERVER_POSTGRES")) };
+        var s = new ServerSettings
+        {
+            Postgres = NullIfEmpty(environment("TINTLINE_SERVER_POSTGRES")),
+            PostgresReplica = NullIfEmpty(environment("TINTLINE_SERVER_POSTGRES_REPLICA")),
+        };
         error = null;
         help = false;
         for (int i = 0; i < args.Length; i++)
@@ -67,6 +76,7 @@ public sealed class ServerSettings
                 case "--urls": s.Urls = value; break;
                 case "--data-dir": s.DataDir = value; break;
                 case "--postgres": s.Postgres = NullIfEmpty(value); break;
+                case "--postgres-replica": s.PostgresReplica = NullIfEmpty(value); break;
                 case "--levels": s.LevelsDir = value; break;
                 case "--workers" when Count(value, 0) is { } n: s.Workers = n; break;
                 case "--keep-refused-days" when Count(value, 0) is { } d: s.KeepRefused = TimeSpan.FromDays(d); break;
@@ -78,6 +88,7 @@ public sealed class ServerSettings
                 default: error = $"unknown option {arg} or bad value \"{value}\"."; return null;
             }
         }
+        if (s.PostgresReplica != null && s.Postgres == null) { error = "--postgres-replica is a replica of the --postgres database; give that too."; return null; }
         return s;
     }
 

@@ -98,7 +98,8 @@ public sealed class StoreTests(PostgresCluster cluster)
             foreach (var (player, time) in bestTimes)
             {
                 var expected = 1 + bestTimes.Values.Count(t => t < time);
-                Assert.Equal((time, expected), ((await store.BestOfAsync(player, Board))[0].Time, (await store.BestOfAsync(player, Board))[0].Rank));
+                var best = Assert.Single(await store.BestOfAsync(player, Board));
+                Assert.Equal((time, expected), (best.Time, best.Rank));
                 var around = await store.AroundAsync(Board, player, 2);
                 Assert.All(around, e => Assert.Equal(1 + bestTimes.Values.Count(t => t < e.Time), e.Rank));
             }
@@ -109,6 +110,28 @@ public sealed class StoreTests(PostgresCluster cluster)
         await store.MigrateAsync();
         Assert.Equal(Migrations.Latest, await store.SchemaVersionAsync());
         await AssertRanks();
+    }
+
+    [Fact]
+    public async Task Board_reads_go_to_the_replica_and_a_run_s_own_rank_to_the_primary()
+    {
+        // Two databases stand for a primary and a replica that has not caught up: what each read shows says where it went.
+        using var primaryDb = new TestDatabase(Db.Postgres, cluster);
+        using var replicaDb = new TestDatabase(Db.Postgres, cluster);
+        using (var replicaAlone = await Migrated(replicaDb)) await replicaAlone.AddPlayerAsync("p", "Ada", "ADA", "h", 0);
+        using var store = SqlRunStore.Postgres(primaryDb.Settings.Postgres!, replicaDb.Settings.Postgres);
+        await store.MigrateAsync();
+        await store.AddPlayerAsync("p", "Ada", "ADA", "h", 0);
+        await store.PutBestAsync("board_level1", "p", 80, 0, "r1", 1);
+
+        Assert.Empty(await store.TopAsync("board_level1", 10));
+        Assert.Empty(await store.AroundAsync("board_level1", "p", 5));
+        Assert.Empty(await store.BestOfAsync("p", null));
+        Assert.Equal("r1:1", (await store.BestOfAsync("p", "board_level1", primary: true)).Select(e => $"{e.RunId}:{e.Rank}").Single());
+
+        var parsed = ServerSettings.Parse(["--postgres-replica", "Host=replica"], _ => null, out var error, out _);
+        Assert.Null(parsed);
+        Assert.Equal("--postgres-replica is a replica of the --postgres database; give that too.", error);
     }
 
     [Theory]

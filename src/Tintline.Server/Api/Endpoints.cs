@@ -119,7 +119,8 @@ public static class Endpoints
         int? rank = null;
         if (run.Status == RunStatus.Accepted)
         {
-            var best = await store.BestOfAsync(run.PlayerId, run.Board, ct);
+            // From the primary: a replica a little behind would not have the run its own answer says is accepted.
+            var best = await store.BestOfAsync(run.PlayerId, run.Board, primary: true, ct: ct);
             rank = best.Count > 0 ? best[0].Rank : null;
         }
         // A run being verified is still pending to the client.
@@ -160,7 +161,7 @@ public static class Endpoints
     {
         if (board != null && CheckBoard(board, levels) is { } problem) return problem;
         if (await store.PlayerAsync(playerId, ct) == null) return Error(404, "unknown_player", "there is no player with that id.");
-        var bests = await store.BestOfAsync(playerId, board, ct);
+        var bests = await store.BestOfAsync(playerId, board, ct: ct);
         return Results.Json(new BestsView(playerId, bests.Select(b => new BestView(b.Board, b.Rank, b.Time, b.Deaths, b.RunId)).ToList()), Json);
     }
 }

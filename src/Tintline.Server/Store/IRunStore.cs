@@ -30,5 +30,6 @@ public interface IRunStore : IDisposable
     /// <summary>The player's entry with up to n entries either side; empty when the player has none on the board.</summary>
     Task<IReadOnlyList<BoardEntry>> AroundAsync(string board, string playerId, int n, CancellationToken ct = default);
     /// <summary>The player's best on every board (or one), with ranks.</summary>
-    Task<IReadOnlyList<BoardEntry>> BestOfAsync(string playerId, string? board, CancellationToken ct = default);
+    /// <param name="primary">read the primary even when board reads go to a replica: the answer must hold what was just written</param>
+    Task<IReadOnlyList<BoardEntry>> BestOfAsync(string playerId, string? board, bool primary = false, CancellationToken ct = default);
 }

@@ -8,13 +8,17 @@ namespace Tintline.Server.Store;
 public sealed class SqlRunStore : IRunStore
 {
     readonly Func<DbConnection> connect;
-    readonly NpgsqlDataSource? postgres;
+    // Board reads: a read replica's when there is one, else the primary's.
+    readonly Func<DbConnection> connectForReads;
+    readonly NpgsqlDataSource? postgres, replica;
     readonly bool isPostgres;
 
-    SqlRunStore(Func<DbConnection> connect, NpgsqlDataSource? postgres)
+    SqlRunStore(Func<DbConnection> connect, NpgsqlDataSource? postgres, NpgsqlDataSource? replica = null)
     {
         this.connect = connect;
         this.postgres = postgres;
+        this.replica = replica;
+        connectForReads = replica != null ? replica.CreateConnection : connect;
         isPostgres = postgres != null;
     }
 
@@ -25,19 +29,30 @@ public sealed class SqlRunStore : IRunStore
         return new SqlRunStore(() => new SqliteConnection(cs), null);
     }
 
-    public static SqlRunStore Postgres(string connectionString)
+    /// <param name="replicaConnectionString">a read replica of the database, for the board reads (top, around, bests); null reads the primary</param>
+    public static SqlRunStore Postgres(string connectionString, string? replicaConnectionString = null)
     {
         var source = NpgsqlDataSource.Create(connectionString);
-        return new SqlRunStore(source.CreateConnection, source);
+        var replica = replicaConnectionString != null ? NpgsqlDataSource.Create(replicaConnectionString) : null;
+        return new SqlRunStore(source.CreateConnection, source, replica);
     }
 
-    public void Dispose() => postgres?.Dispose();
+    public void Dispose()
+    {
+        postgres?.Dispose();
+        replica?.Dispose();
+    }
 
     const string RunColumns = "id, player_id, board, level_hash, client_version, track, claimed_time, claimed_deaths, submitted_at, status, reason, message, time, deaths";
 
-    async Task<DbConnection> OpenAsync(CancellationToken ct)
+    async Task<DbConnection> OpenAsync(CancellationToken ct) => await OpenAsync(connect, ct);
+
+    /// <summary>A connection for the board reads, which a replica a little behind may answer.</summary>
+    async Task<DbConnection> OpenForReadsAsync(CancellationToken ct) => await OpenAsync(connectForReads, ct);
+
+    static async Task<DbConnection> OpenAsync(Func<DbConnection> make, CancellationToken ct)
     {
-        var c = connect();
+        var c = make();
         await c.OpenAsync(ct);
         return c;
     }
@@ -279,14 +294,14 @@ public sealed class SqlRunStore : IRunStore
 
     public async Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int n, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var c = await OpenForReadsAsync(ct);
         var rows = await RowsAsync(c, $"SELECT {EntryColumns} WHERE b.board = @board ORDER BY b.time, b.achieved_at, b.player_id LIMIT @n", ct, ("board", board), ("n", n));
         return Ranked(board, rows, 1, 1);
     }
 
     public async Task<IReadOnlyList<BoardEntry>> AroundAsync(string board, string playerId, int n, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var c = await OpenForReadsAsync(ct);
         var own = await RowsAsync(c, $"SELECT {EntryColumns} WHERE b.board = @board AND b.player_id = @player", ct, ("board", board), ("player", playerId));
         if (own.Count == 0) return [];
         var me = own[0];
@@ -303,9 +318,9 @@ public sealed class SqlRunStore : IRunStore
         return Ranked(board, rows, position, rank);
     }
 
-    public async Task<IReadOnlyList<BoardEntry>> BestOfAsync(string playerId, string? board, CancellationToken ct = default)
+    public async Task<IReadOnlyList<BoardEntry>> BestOfAsync(string playerId, string? board, bool primary = false, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var c = primary ? await OpenAsync(ct) : await OpenForReadsAsync(ct);
         var list = new List<(string Board, Row Row)>();
         var oneBoard = board != null ? " AND b.board = @board" : "";
         await using (var cmd = Command(c, null,
