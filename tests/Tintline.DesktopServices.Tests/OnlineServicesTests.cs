@@ -113,10 +113,13 @@ public sealed class OnlineServicesTests : TempFolderTest
         Assert.True(w.FramesUntil(() => w.Local.LogLines.Texts(LogLevel.Info).Any(l => l.Contains("now called Nube on the leaderboard server", StringComparison.Ordinal))));
         Assert.Contains(server.Players, p => p.Name == "Nube");
         Assert.Null(w.Services.RenameProblem);
+        Assert.Equal(OnlineRename.Done, w.Services.LastRename);
 
         Assert.True(w.Services.RenamePlayer("rival"));
+        Assert.Equal(OnlineRename.Sending, w.Services.LastRename);
         Assert.True(w.FramesUntil(() => w.Services.RenameProblem != null));
         Assert.Contains("taken", w.Services.RenameProblem);
+        Assert.Equal(OnlineRename.Taken, w.Services.LastRename);
         Assert.Equal("rival", w.Services.PlayerName); // the local profile keeps the new name
     }
 

@@ -316,6 +316,25 @@ public class PlayerNameTests
         field.Submit();
         Assert.Equal("ana!", field.Text);
 
+        // A rename the online boards did not follow is told once it is answered (no language is loaded here, so
+        // the alert shows its keys); one they took, or an answer to no rename made here, says nothing.
+        foreach (var (state, says) in new[] { (OnlineRename.Taken, "options_name_online_taken"), (OnlineRename.Refused, "options_name_online_refused"), (OnlineRename.NotReached, "options_name_online_not_reached"), (OnlineRename.Done, null) })
+        {
+            w.Platform.Alerts.Clear();
+            w.Services.LastRename = OnlineRename.Sending;
+            field.Text = "ana " + state;
+            field.Submit();
+            field.Submit();
+            w.Frames(2);
+            Assert.Empty(w.Platform.Alerts);
+            w.Services.LastRename = state;
+            w.Frames(2);
+            Assert.Equal(says != null ? [("options_name_online_title", says)] : [], w.Platform.Alerts);
+        }
+        w.Services.LastRename = OnlineRename.Taken;
+        w.Frames(2);
+        Assert.Empty(w.Platform.Alerts);
+
         // Before the sign-in the field cannot be used.
         w.Services.IsInitialized = false;
         field.Object.SetActive(false);

@@ -1,8 +1,11 @@
 namespace Tintline.TestSupport;
 
 /// <summary>Services that record every call, for tests.</summary>
-public sealed class RecordingGameServices : IGameServices
+public sealed class RecordingGameServices : IGameServices, IOnlineRename
 {
+    /// <summary>What an online board would say of the last rename.</summary>
+    public OnlineRename LastRename { get; set; }
+
     readonly GameEngine? engine;
 
     public RecordingGameServices(GameEngine? engine = null) => this.engine = engine;

@@ -40,7 +40,7 @@ public enum BoardNoticeKind { None, Info, Problem }
 /// leaderboard screen shows the server's board. Network work runs on the thread pool; its answers come back to the
 /// main thread through <see cref="GameEngine.Post"/>, where all state and the database are touched, so no frame waits. Disposing it leaves the local services to their owner.
 /// </summary>
-public sealed class OnlineGameServices : IGameServices, IRunReporter, IDisposable
+public sealed class OnlineGameServices : IGameServices, IRunReporter, IOnlineRename, IDisposable
 {
     public const int MinNameLength = 3;
     public const int MaxNameLength = 20;
@@ -235,10 +235,12 @@ public sealed class OnlineGameServices : IGameServices, IRunReporter, IDisposabl
         if (client == null || credentials == null) return true;
         var online = OnlineName(local.PlayerName);
         int rename = ++renames;
+        LastRename = OnlineRename.Sending;
         Background(() => client.Rename(online, stop.Token), a =>
         {
             // Only the latest rename speaks: an earlier one answered late says nothing of the name now.
             if (rename != renames) return;
+            LastRename = a.Ok ? OnlineRename.Done : a.Status switch { 409 => OnlineRename.Taken, 400 => OnlineRename.Refused, _ => OnlineRename.NotReached };
             RenameProblem = a.Ok ? null : a.Status switch
             {
                 409 => $"the name {online} is taken on the leaderboard server; the online boards keep the old name",
@@ -250,6 +252,8 @@ public sealed class OnlineGameServices : IGameServices, IRunReporter, IDisposabl
         });
         return true;
     }
+
+    public OnlineRename LastRename { get; private set; }
 
     /// <summary>Why the last rename did not reach the server's boards; null when it did.</summary>
     public string? RenameProblem { get; private set; }

@@ -53,6 +53,15 @@ public interface IGameServices
 /// </summary>
 public sealed record RunReport(string Board, string LevelHash, string Track, float Time, int Deaths);
 
+/// <summary>Where the player's last rename stands on boards kept by a server.</summary>
+public enum OnlineRename { None, Sending, Done, Taken, Refused, NotReached }
+
+/// <summary>Services whose boards live on a server, which may refuse a new name or not be reached.</summary>
+public interface IOnlineRename
+{
+    OnlineRename LastRename { get; }
+}
+
 /// <summary>Services that also take whole runs, for boards that check a run by replaying it.</summary>
 public interface IRunReporter
 {
