@@ -20,6 +20,8 @@ public sealed class GameState
     public bool DeveloperOptions;
     /// <summary>The menu screen the main menu opens on (levels, leaderboards, options, credits), or null for the main one.</summary>
     public string? OpenMenuScreen;
+    /// <summary>How the next level scene built runs (a practice, a watched run), set by the menu before it loads the level; taken by the level.</summary>
+    public LevelRunOptions? NextRun;
     /// <summary>What the player last pressed in play: the on-screen controls show only for the pointer.</summary>
     public InputDevice LastInputDevice = InputDevice.Keyboard;
     /// <summary>A palette given on the command line for this run only; the stored choice when null.</summary>

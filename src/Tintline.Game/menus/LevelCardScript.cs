@@ -55,8 +55,36 @@ public class LevelCardScript : Component
 
     /// <summary>Runs with the level number when an open card is clicked (the menu binds its level selection here).</summary>
     public Action<int>? selected;
+    /// <summary>The card's "Practice" button, with the level number; the button shows on an open card when set.</summary>
+    public Action<int>? practice;
+    /// <summary>The card's "Watch best run" button, with the level number; shown when set and <see cref="hasBestRun"/> says there is one.</summary>
+    public Action<int>? watch;
+    public Func<int, bool>? hasBestRun;
+    public UiButton practiceButton = null!;
+    public UiButton watchButton = null!;
 
-    protected override void OnEnabled() => FillCardInfo();
+    protected override void OnEnabled()
+    {
+        FillCardInfo();
+        ShowActions();
+    }
+
+    /// <summary>Practice on an open card; watching the best run once the level has one kept.</summary>
+    public void ShowActions()
+    {
+        practiceButton.Object.SetActive(unlocked && practice != null);
+        watchButton.Object.SetActive(unlocked && watch != null && hasBestRun?.Invoke(levelInfo.level) == true);
+    }
+
+    public void Button_Practice()
+    {
+        if (unlocked) practice?.Invoke(levelInfo.level);
+    }
+
+    public void Button_Watch()
+    {
+        if (unlocked && hasBestRun?.Invoke(levelInfo.level) == true) watch?.Invoke(levelInfo.level);
+    }
 
     public void FillCardInfo()
     {
@@ -120,6 +148,7 @@ public class LevelCardScript : Component
         yield return Wait.Seconds(OpenSeconds);
         unlocked = true;
         btn.interactable = true;
+        ShowActions();
     }
 
     /// <summary>The card's button: only an open card starts its level (code can click a locked button).</summary>
@@ -132,7 +161,7 @@ public class LevelCardScript : Component
     public const float Height = 150;
     const float Radius = 22;
     internal const float Ring = 4;
-    const float StatsWidth = 360, PictureWidth = 400, TextWidth = 330;
+    const float StatsWidth = 300, PictureWidth = 250, TextWidth = 330, ActionsWidth = 130;
 
     /// <summary>A card for <paramref name="level"/>, locked, for a vertical list; the menu sets <see cref="selected"/> and fills <see cref="LevelUnlocks.levelCards"/>.</summary>
     public static ObjectTemplate Template(Level? level = null) => new("LevelCard", root =>
@@ -182,15 +211,23 @@ public class LevelCardScript : Component
         card.artistNameText.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(152, -102), new Vector2(TextWidth, 28));
 
         var pictureRect = Ui.Rect(content, "Picture");
-        pictureRect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-StatsWidth - 30 - 20, 0), new Vector2(PictureWidth, Height - 2 * Ring - 32));
+        pictureRect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-StatsWidth - 30 - ActionsWidth - 36, 0), new Vector2(PictureWidth, Height - 2 * Ring - 32));
         card.picture = pictureRect.Object.Add<LevelPictureView>();
+
+        // The other ways into the level, between its picture and its record.
+        var actions = Ui.Rect(content, "Actions");
+        actions.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-StatsWidth - 30 - 18, 0), new Vector2(ActionsWidth, Height - 2 * Ring - 32));
+        card.practiceButton = ActionButton(actions.Object, "Practice_Button", "card_practice", 1);
+        card.practiceButton.Clicked += card.Button_Practice;
+        card.watchButton = ActionButton(actions.Object, "Watch_Button", "card_watch_best", 0);
+        card.watchButton.Clicked += card.Button_Watch;
 
         var stats = Ui.Rect(content, "Stats");
         stats.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 0), new Vector2(StatsWidth, Height));
-        card.deathsText = Stat(stats.Object, "Deaths", "card_deaths", 0, 150);
-        card.bestText = Stat(stats.Object, "Best", "card_best_time", 170, 190);
+        card.deathsText = Stat(stats.Object, "Deaths", "card_deaths", 0, 120);
+        card.bestText = Stat(stats.Object, "Best", "card_best_time", 140, 160);
         var divider = Ui.Image(stats.Object, "Divider", Color.White.WithAlpha(0.12f), 1);
-        divider.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, 0), new Vector2(2, 84));
+        divider.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(2, 84));
         stats.Object.SetActive(false);
         card.stats = stats.Object;
 
@@ -205,6 +242,22 @@ public class LevelCardScript : Component
         anim.AddState(new AnimationClip("Opened").Opacity(0, 0));
         card.anim = anim;
     });
+
+    /// <summary>A small button filling the top (<paramref name="row"/> 1) or bottom (0) half of the actions column; hidden until it applies.</summary>
+    static UiButton ActionButton(SceneObject parent, string name, string key, int row)
+    {
+        var b = Ui.Button(parent, name, "", UiButtonStyle.Secondary, 22);
+        var label = b.GetComponentInChildren<UiText>(true)!;
+        label.GetComponent<UiRect>()!.Stretch(6, 0, 6, 0);
+        KeyedLabel.Add(label, key);
+        var r = b.GetComponent<UiRect>()!;
+        r.anchorMin = new Vector2(0, row * 0.5f);
+        r.anchorMax = new Vector2(1, row * 0.5f + 0.5f);
+        r.offsetMin = new Vector2(0, row == 1 ? 4 : 0);
+        r.offsetMax = new Vector2(0, row == 1 ? 0 : -4);
+        b.Object.SetActive(false);
+        return b;
+    }
 
     /// <summary>A caption above a value, centred in a column of the stats block.</summary>
     static UiText Stat(SceneObject parent, string name, string key, float x, float width)

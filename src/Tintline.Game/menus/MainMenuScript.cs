@@ -166,6 +166,13 @@ public class MainMenuScript : Component
         sceneLoader.GetComponent<SceneLoader>()!.ChangeScene(sceneNum);
     }
 
+    /// <summary>A card's "Practice": the level with checkpoints the player places, for no record.</summary>
+    public void Button_PracticeLevel(int sceneNum)
+    {
+        GameState.Of(Engine).NextRun = new LevelRunOptions { Mode = RunMode.Practice };
+        Button_SelectLevel(sceneNum);
+    }
+
     public void Button_Privacy() => AppPrivacy.ShowConsentDialog(true);
 
     public void Button_UnlockAll()

@@ -2,6 +2,17 @@ using Tintline.Engine.Audio;
 
 namespace Tintline.Game.Scenes;
 
+/// <summary>How a level is entered: played for the record, practised, or a kept run watched.</summary>
+public enum RunMode
+{
+    /// <summary>The run counts: records, the boards, unlocks and achievements.</summary>
+    Play,
+    /// <summary>Checkpoints where the player puts them; the run sets no record, reports nothing and grants nothing.</summary>
+    Practice,
+    /// <summary>A kept run replayed (the player's best); pausable, and it leaves no record.</summary>
+    Watch,
+}
+
 /// <summary>
 /// What a level scene needs beyond its file: a track to replay or one to record into, or a driver for the controls;
 /// and the song when it is loaded already (checks that run a level many times share one).
@@ -16,4 +27,6 @@ public sealed record LevelRunOptions(InputTrack? Replay = null, InputTrack? Reco
 
     /// <summary>The replay's operations count as the player's own: recorded, kept and reported as a live run's.</summary>
     public bool ReplayAsPlayer { get; init; }
+
+    public RunMode Mode { get; init; } = RunMode.Play;
 }

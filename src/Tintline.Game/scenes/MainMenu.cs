@@ -189,7 +189,8 @@ public static class MainMenu
     static void LevelCards(SceneObject screen, SceneObject content, MainMenuScript menu)
     {
         var unlocks = screen.Add<LevelUnlocks>();
-        unlocks.BuildCards(content, LevelCatalog.Cards(LevelCatalog.Shipped(menu.Engine.Log, menu.Engine.ContentFolder)), menu.Button_SelectLevel);
+        var cards = unlocks.BuildCards(content, LevelCatalog.Cards(LevelCatalog.Shipped(menu.Engine.Log, menu.Engine.ContentFolder)), menu.Button_SelectLevel);
+        foreach (var card in cards) card.practice = menu.Button_PracticeLevel;
         screen.Add<UnlockOnEnable>().unlocks = unlocks;
     }
 
