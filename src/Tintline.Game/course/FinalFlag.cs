@@ -40,7 +40,14 @@ public class FinalFlag : Component
         var score = ScoreManager.Instance!;
         // An assisted run opens the next level like any other, but is kept off the records and the boards.
         bool assisted = Assists.AnyOn(Engine);
-        if (assisted)
+        // A practice or a watched run grants nothing at all: no record, no report, no next level.
+        bool counts = LevelRun.Counts(Engine);
+        if (!counts)
+        {
+            score.levelTime = score.CalculatedTime();
+            Log.Info($"Level {thisLevel} finished {(LevelRun.Of(Engine) == RunMode.Practice ? "in practice" : "as a watched run")}: no record is kept or reported.");
+        }
+        else if (assisted)
         {
             score.levelTime = score.CalculatedTime();
             Log.Info($"Level {thisLevel} finished with assists: no record is kept or reported.");
@@ -49,7 +56,7 @@ public class FinalFlag : Component
         recorded = true;
         var save = SaveManager.Instance!;
         // A bonus level has no card: its entry is recorded, but it opens none of the cards before it.
-        if (thisLevel <= LevelCatalog.CardLevels && save.state.completedLevels < thisLevel)
+        if (counts && thisLevel <= LevelCatalog.CardLevels && save.state.completedLevels < thisLevel)
         {
             save.state.completedLevels = thisLevel;
             save.Save();
@@ -57,7 +64,7 @@ public class FinalFlag : Component
         // The record reaches the disk now, not at the host's next periodic save: a game killed or logged out
         // right after the flag keeps it.
         SaveSettingsNow();
-        if (!assisted) score.ReportRecord(thisLevel);
+        if (counts && !assisted) score.ReportRecord(thisLevel);
         yield return Wait.Seconds(1);
         var languages = LocalizationManager.instance;
         if (languages != null && languages.MayShowRatingRequest())
@@ -71,6 +78,8 @@ public class FinalFlag : Component
             }
         }
         yield return Wait.Seconds(1);
+        // Practice and watching were started from a level card: back to the cards.
+        if (!counts) GameState.Of(Engine).OpenMenuScreen = "levels";
         sceneLoader.SetActive(true);
         sceneLoader.GetComponent<SceneLoader>()!.ChangeScene(0);
     }

@@ -69,7 +69,7 @@ public class LevelHud : Component
         deathsSize = deaths.fontSize;
         deathsColor = deaths.color;
         foreach (var r in slideAway) slideFrom.Add(r.AnchoredPosition);
-        assistMark?.SetActive(Assists.AnyOn(Engine));
+        assistMark?.SetActive(Assists.AnyOn(Engine) || !LevelRun.Counts(Engine));
     }
 
     protected override void OnLateFrame()

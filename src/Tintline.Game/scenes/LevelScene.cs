@@ -80,6 +80,7 @@ public static class LevelScene
     public static void Build(Scene scene, LevelFile level, LevelRunOptions run)
     {
         LevelKit.DefineLayers(scene);
+        scene.CreateObject("LevelRun").Add<LevelRun>().mode = run.Mode;
         // A level started directly brings the single instances the menu would have made; their own rule keeps the first.
         scene.CreateObject("SaveManager").Add<SaveManager>();
         scene.CreateObject("ScoreManager").Add<ScoreManager>();
@@ -216,6 +217,13 @@ public static class LevelScene
     /// <summary>Where the finish panel settles: right of the centre, clear of the flag, which the camera keeps left of it.</summary>
     public static readonly Vector2 FinishPanelAt = new(330, 110);
 
+    static string ModeMarkKey(RunMode mode) => mode switch
+    {
+        RunMode.Practice => "hud_practice",
+        RunMode.Watch => "hud_watching",
+        _ => "hud_assists",
+    };
+
     public static LevelHud Hud(SceneObject overlay, LevelFile level, ControlPersonaje player)
     {
         // The title and deaths sit on a soft dark panel so stars and clouds never show through them.
@@ -237,7 +245,8 @@ public static class LevelScene
         var assistText = Ui.Text(assist.Object, "Text", "", 24, Palette.Yellow, TextAlign.Center);
         assistText.wrap = false;
         assistText.Object.GetComponent<UiRect>()!.Stretch();
-        LocalizedText.On(assistText, "hud_assists");
+        // The same place says when the run is a practice or a watched one, which set no record either.
+        LocalizedText.On(assistText, ModeMarkKey(LevelRun.Of(overlay.Engine)));
 
         var track = Ui.Image(overlay, "ProgressBar", Palette.Ink.WithAlpha(0.6f), 9);
         track.outlineWidth = 2;
