@@ -26,6 +26,8 @@ public class LevelHud : Component
     public UiText deaths = null!;
     public UiRect fill = null!;
     public UiRect marker = null!;
+    /// <summary>The ghost's place on the bar (moved by the ghost, hidden without one).</summary>
+    public UiRect? ghostMarker;
     public UiImage markerImage = null!;
     /// <summary>What leaves the screen at the finish.</summary>
     public readonly List<UiRect> slideAway = new();

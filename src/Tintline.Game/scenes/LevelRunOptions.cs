@@ -29,4 +29,7 @@ public sealed record LevelRunOptions(InputTrack? Replay = null, InputTrack? Reco
     public bool ReplayAsPlayer { get; init; }
 
     public RunMode Mode { get; init; } = RunMode.Play;
+
+    /// <summary>A kept run to race: shown as a ghost beside the live character, never touching the live run.</summary>
+    public InputTrack? Ghost { get; init; }
 }

@@ -161,6 +161,8 @@ public static class LevelScene
         flag.ratingDialogBackHider = backHider;
         hud.flag = flag;
 
+        if (run.Ghost != null) Ghost(scene, level, run.Ghost, player, controls, hud);
+
         if (run.Scenery) BackgroundLayers(scene, level, theme);
 
         var intro = scene.CreateObject("Intro").Add<IntroSequence>();
@@ -170,6 +172,66 @@ public static class LevelScene
         intro.mainCamera = camera;
         intro.safeArea = safeArea;
         player.Object.SetActive(false);
+    }
+
+    /// <summary>
+    /// A kept run raced beside the live one. Its simulation runs on a worker while the level loads (the loading
+    /// waits for it), so the frames in play only look it up.
+    /// </summary>
+    static GhostRunner Ghost(Scene scene, LevelFile level, InputTrack track, ControlPersonaje player, PlayerControls controls, LevelHud hud)
+    {
+        var log = scene.Engine.Log;
+        var trace = Task.Run(() =>
+        {
+            var t = GhostTrace.Record(level, track);
+            log.Info($"Ghost: {(t.Finished ? $"a run of {t.Time:0.000} s" : "a run that does not finish")}, {t.Count} frames.");
+            return t;
+        });
+        scene.AddLoadTask(trace);
+
+        var ghost = scene.CreateObject("Ghost");
+        ghost.LocalPosition = level.Start;
+        var trail = ghost.Add<Trail>();
+        trail.Lifetime = 0.36f;
+        trail.Width = 0.6f;
+        trail.WidthCurve = Curve.Smooth((0, 1f), (0.6f, 0.7f), (1, 0.05f));
+        trail.MinVertexDistance = 0.08f;
+        trail.Capacity = 256;
+        trail.Order = DrawOrder.Character - 30;
+        var look = scene.CreateObject("Body", ghost);
+        look.LocalPosition = new Vector2(0, -0.5f);
+        var body = look.Add<Sprite>();
+        body.Shape = SpriteShape.RoundedRectangle;
+        body.Roundness = 0.42f;
+        body.Size = Vector2.One;
+        body.Pivot = new Vector2(0.5f, 0f);
+        body.Order = DrawOrder.Character - 20;
+        body.OutlineWidth = 0.05f;
+        body.OutlineColor = Palette.White.WithAlpha(0.5f);
+
+        var edge = scene.CreateObject("GhostEdgeMarker").Add<Sprite>();
+        edge.Shape = SpriteShape.Circle;
+        edge.Size = new Vector2(0.62f, 0.62f);
+        edge.Order = DrawOrder.Effects;
+        edge.OutlineWidth = 0.09f;
+        edge.OutlineColor = Palette.White.WithAlpha(0.9f);
+
+        var runner = ghost.Add<GhostRunner>();
+        runner.trace = trace;
+        runner.player = player;
+        runner.controls = controls;
+        runner.body = body;
+        runner.trail = trail;
+        runner.edgeMarker = edge;
+        runner.barMarker = hud.ghostMarker;
+        runner.startX = level.Start.X;
+        runner.finishX = level.Finish.X;
+        var colours = PalettePresets.For(scene.Engine);
+        runner.red = colours.Red;
+        runner.blue = colours.Blue;
+        runner.yellow = colours.Yellow;
+        runner.white = Palette.White;
+        return runner;
     }
 
     /// <summary>The character's look without its body, hopping on the spot until play starts.</summary>
@@ -256,6 +318,12 @@ public static class LevelScene
         var fillRect = fill.Object.GetComponent<UiRect>()!;
         fillRect.Stretch(3, 3, 3, 3);
         fillRect.anchorMax = new Vector2(0, 1);
+        // The ghost's place on the bar, under the player's own marker; shown only while a ghost runs.
+        var ghostKnob = Ui.Image(track.Object, "GhostMarker", Palette.White.WithAlpha(0.55f), 11);
+        ghostKnob.outlineWidth = 2;
+        ghostKnob.outlineColor = Palette.Ink.WithAlpha(0.7f);
+        var ghostKnobRect = ghostKnob.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
+        ghostKnob.Object.SetActive(false);
         var knob = Ui.Image(track.Object, "Marker", Palette.White, 16);
         knob.outlineWidth = 3;
         knob.outlineColor = Palette.Ink;
@@ -290,6 +358,7 @@ public static class LevelScene
         hud.assistMark = assist.Object;
         hud.fill = fillRect;
         hud.marker = knobRect;
+        hud.ghostMarker = ghostKnobRect;
         hud.marker.Object.GetComponent<UiImage>()!.color = Palette.White;
         hud.markerImage = knob;
         hud.levelNumber = level.Number;

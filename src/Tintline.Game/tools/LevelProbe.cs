@@ -44,7 +44,9 @@ public static class LevelProbe
     /// <param name="startAt">a checkpoint index to start at (a respawn there 3 s in, as its debug start does), or -1</param>
     /// <param name="song">the level's song, loaded once for many runs (<see cref="LoadSong"/>); null loads it</param>
     /// <param name="paths">the user paths of the run's engine</param>
-    public static ProbeRun Run(LevelFile level, IInputDriver driver, ProbeLimits limits, int startAt = -1, bool trace = false, Log? log = null, LoadedSong? song = null, bool scenery = true, UserPaths? paths = null)
+    /// <param name="everyFrame">called before each frame with the level frame, the character and the song's position</param>
+    public static ProbeRun Run(LevelFile level, IInputDriver driver, ProbeLimits limits, int startAt = -1, bool trace = false, Log? log = null, LoadedSong? song = null, bool scenery = true, UserPaths? paths = null,
+        Action<long, ControlPersonaje, double>? everyFrame = null)
     {
         if (startAt >= 0) level = level.StartingAt(startAt);
         song ??= LoadSong(level);
@@ -76,6 +78,7 @@ public static class LevelProbe
         int lives = 0;
         host.RunUntil(() =>
         {
+            everyFrame?.Invoke(controls.LevelFrame, player, player.audioSource.TimeAsDouble);
             if (trace && camera != null)
             {
                 long f = controls.LevelFrame;
