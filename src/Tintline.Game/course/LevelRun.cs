@@ -4,6 +4,8 @@ namespace Tintline.Game.Course;
 public class LevelRun : Component
 {
     public RunMode mode = RunMode.Play;
+    /// <summary>What the level was built with: a restart of a watched run hands it to the new load.</summary>
+    public LevelRunOptions? options;
 
     /// <summary>The mode of the level in play; a scene without one (the test course, checks) counts as a run for the record.</summary>
     public static RunMode Of(GameEngine engine) => engine.FindComponent<LevelRun>()?.mode ?? RunMode.Play;

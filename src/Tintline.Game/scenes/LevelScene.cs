@@ -80,7 +80,9 @@ public static class LevelScene
     public static void Build(Scene scene, LevelFile level, LevelRunOptions run)
     {
         LevelKit.DefineLayers(scene);
-        scene.CreateObject("LevelRun").Add<LevelRun>().mode = run.Mode;
+        var levelRun = scene.CreateObject("LevelRun").Add<LevelRun>();
+        levelRun.mode = run.Mode;
+        levelRun.options = run;
         // A level started directly brings the single instances the menu would have made; their own rule keeps the first.
         scene.CreateObject("SaveManager").Add<SaveManager>();
         scene.CreateObject("ScoreManager").Add<ScoreManager>();
