@@ -248,7 +248,7 @@ public static class LevelScene
         assistText.wrap = false;
         assistText.Object.GetComponent<UiRect>()!.Stretch();
         // The same place says when the run is a practice or a watched one, which set no record either.
-        LocalizedText.On(assistText, ModeMarkKey(LevelRun.Of(overlay.Engine)));
+        LocalizedText.On(assistText, ModeMarkKey(LevelRun.In(overlay.Scene)));
 
         var track = Ui.Image(overlay, "ProgressBar", Palette.Ink.WithAlpha(0.6f), 9);
         track.outlineWidth = 2;
