@@ -150,6 +150,17 @@ public sealed class BestRunTests : IDisposable
             var mark = w.Engine.FindComponent<LevelHud>()!.assistMark!;
             Assert.True(mark.ActiveSelf);
             Assert.Equal("Watching best run", mark.FindChild("Text")!.GetComponent<UiText>()!.Text);
+            // A click on an on-screen control leaves the replay alone.
+            var player = w.Engine.FindComponent<ControlPersonaje>()!;
+            var colour = player.currentColor;
+            var touches = w.Engine.FindComponents<TouchControl>(includeInactive: true);
+            Assert.NotEmpty(touches);
+            foreach (var touch in touches)
+            {
+                touch.PointerDown(default!);
+                Assert.Equal(colour, player.currentColor);
+                Assert.False(player.jumpPressed);
+            }
             return controls;
         }
         Watching();
