@@ -183,6 +183,12 @@ public sealed class BestRunTests : IDisposable
         // Back to the cards it was started from.
         Assert.True(w.Host.RunUntil(() => w.Engine.Scenes.ActiveIndex == 0 && !SceneLoader.AnyCovering(w.Engine), 60 * 20));
         Assert.True(w.Engine.FindComponent<MainMenuScript>()!.levelScreen.ActiveSelf);
+        // Once the cards have opened, only level 1's offers its kept run.
+        w.Frames(90);
+        var cards = w.Engine.FindComponents<LevelCardScript>().ToDictionary(c => c.levelInfo.level);
+        Assert.True(cards[1].watchButton.Object.ActiveSelf);
+        Assert.True(cards[2].unlocked);
+        Assert.False(cards[2].watchButton.Object.ActiveSelf);
     }
 
     [Fact]
