@@ -47,6 +47,10 @@ internal sealed record LaunchOptions
     public int? StartLevel { get; init; }
     public string? Server { get; init; }
     public bool AllowInsecureServer { get; init; }
+    /// <summary>The level whose kept best run is written out.</summary>
+    public int? ExportRun { get; init; }
+    /// <summary>With <see cref="ExportRun"/>: the file written instead of standard output.</summary>
+    public string? Out { get; init; }
 }
 
 internal static class CommandLine
@@ -79,7 +83,12 @@ internal static class CommandLine
           --test-course         play the test course: every piece of the core loop in one short run
           --replay TRACK        the operations of TRACK drive the character (frames of a fixed
                                 1/60 s) in the test course, level N of --scene N, or, from the
-                                menu, the first level started
+                                menu, the first level started; a shared run (one with a
+                                "# level-hash:" header) plays its own level and is refused when
+                                that level's file has changed
+          --export-run LEVEL    write the kept best run of level LEVEL, with its header, to standard
+                                output and exit (exit 2 when there is none)
+          --out PATH            with --export-run: write the run to PATH instead
           --autoplay TRACK      play TRACK's operations as the player's own (frames of a fixed 1/60 s):
                                 the run is live, so its time is kept and, with a server, sent there
                                 (the same levels as --replay)
@@ -246,6 +255,13 @@ internal static class CommandLine
                             throw new ArgumentException($"--start-level needs a level number, not \"{sl}\".");
                         o = o with { StartLevel = startLevel };
                         break;
+                    case "--export-run":
+                        var er = Value();
+                        if (!int.TryParse(er, NumberStyles.None, CultureInfo.InvariantCulture, out var exportLevel) || exportLevel < 1)
+                            throw new ArgumentException($"--export-run needs a level number, not \"{er}\".");
+                        o = o with { ExportRun = exportLevel };
+                        break;
+                    case "--out": o = o with { Out = Value() }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (DeepLinkManager.IsGameLink(a)) { o = o with { Link = a }; break; }
@@ -258,6 +274,10 @@ internal static class CommandLine
                 return null;
             }
         }
+        if (o.Out != null && o.ExportRun == null) { error = "--out goes with --export-run."; return null; }
+        // The export only reads the data folder: any other option would be left unused.
+        if (o.ExportRun != null && o with { ExportRun = null, Out = null, DataDir = null, Verbose = false } != new LaunchOptions())
+        { error = "--export-run writes a kept run and ends; give only --data-dir and --out with it."; return null; }
         if (o.Headless && o.Seconds == null) { error = "--headless needs --seconds S."; return null; }
         if (!o.Headless && o.Seconds != null) { error = "--seconds only goes with --headless."; return null; }
         if (o.Listen && !o.Headless) { error = "--listen goes with --headless; the window game always listens for links."; return null; }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tintline.Demos;
 using Tintline.DesktopServices.Online;
 using Tintline.Engine.Audio;
@@ -29,7 +30,12 @@ public static class Program
         var inputs = ReadInputs(options);
         if (inputs == null) return 2;
 
+        // A shared run's header picks its level when no scene is named.
+        if (inputs.Scene is { } picked) options = options with { Scene = picked };
+
         var paths = options.DataDir != null ? UserPaths.UnderOneFolder(options.DataDir) : UserPaths.FromXdg();
+        // Only reads the data folder, and makes none.
+        if (options.ExportRun is { } exported) return ExportRun(paths, exported, options.Out);
         try { paths.CreateAll(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -177,7 +183,7 @@ public static class Program
     }
 
     /// <summary>The files the command line names, read or checked: the level and track of a check, the track to replay.</summary>
-    sealed record Inputs(LevelFile? Level, InputTrack? Track, List<(LevelFile Level, InputTrack Track, string TrackName)>? Levels = null);
+    sealed record Inputs(LevelFile? Level, InputTrack? Track, List<(LevelFile Level, InputTrack Track, string TrackName)>? Levels = null, int? Scene = null);
 
     /// <summary>Reads and checks what the launch needs from outside; null (the problem named) when it cannot start.</summary>
     static Inputs? ReadInputs(LaunchOptions options)
@@ -208,12 +214,102 @@ public static class Program
         var ownTrack = options.Verify ?? options.Retime;
         var trackPath = ownTrack != null ? LevelFile.TrackPathOf(ownTrack) : options.Replay ?? options.Autoplay;
         if (trackPath == null) return new Inputs(level, null);
-        try { return new Inputs(level, InputTrack.Load(trackPath)); }
+        InputTrack loaded;
+        try { loaded = InputTrack.Load(trackPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             Refuse(ownTrack != null ? $"cannot read the level's track {trackPath}: {e.Message}" : $"cannot replay {trackPath}: {e.Message}");
             return null;
         }
+        if (ownTrack != null) return new Inputs(level, loaded);
+        if (SharedRunLevel(options, trackPath, TrackHeader.Of(loaded), out var problem) is not { } scene)
+        {
+            if (problem == null) return new Inputs(level, loaded);
+            Refuse(problem);
+            return null;
+        }
+        return new Inputs(level, loaded, Scene: options.Scene == null && options.StartLevel == null ? scene : null);
+    }
+
+    /// <summary>
+    /// The level a track with a level hash in its header was run on, when that level's shipped file is the same
+    /// one; null with a problem when it is not (the replay would not reach that run's finish), null without one for
+    /// a track that names no hash (it replays as any track does).
+    /// </summary>
+    static int? SharedRunLevel(LaunchOptions options, string trackPath, TrackHeader header, out string? problem)
+    {
+        problem = null;
+        if (header.LevelHash == null) return null;
+        if (options.TestCourse)
+        {
+            problem = $"cannot replay {trackPath}: it is a run of level {header.Level?.ToString(CultureInfo.InvariantCulture) ?? "?"}, not of the test course.";
+            return null;
+        }
+        int? level = options.Scene is > 0 ? options.Scene : header.Level;
+        if (level is not { } n)
+        {
+            problem = $"cannot replay {trackPath}: its header names a level hash but no level; give --scene N.";
+            return null;
+        }
+        var shipped = BestRuns.ShippedHash(ContentPaths.Default, n);
+        if (shipped == null)
+        {
+            problem = $"cannot replay {trackPath}: there is no level {n.ToString(CultureInfo.InvariantCulture)}.";
+            return null;
+        }
+        if (!string.Equals(shipped, header.LevelHash, StringComparison.OrdinalIgnoreCase))
+        {
+            problem = $"cannot replay {trackPath}: it was run on another version of level {n.ToString(CultureInfo.InvariantCulture)} (level hash {BestRuns.Short(header.LevelHash)}, the shipped level's {BestRuns.Short(shipped)}).";
+            return null;
+        }
+        return n;
+    }
+
+    /// <summary>Writes the kept best run of a level to standard output or a file: 0 when written, 2 when there is none that replays, 1 when it cannot be written.</summary>
+    static int ExportRun(UserPaths paths, int level, string? outPath)
+    {
+        var file = BestRuns.PathOf(paths, level);
+        var shipped = BestRuns.ShippedHash(ContentPaths.Default, level);
+        if (shipped == null)
+        {
+            Console.Error.WriteLine($"tintline: there is no level {level.ToString(CultureInfo.InvariantCulture)}.");
+            return 2;
+        }
+        if (!File.Exists(file))
+        {
+            Console.Error.WriteLine($"tintline: there is no kept best run of level {level.ToString(CultureInfo.InvariantCulture)} (it would be {file}); finish the level to keep one.");
+            return 2;
+        }
+        KeptRun kept;
+        try { kept = KeptRun.Parse(File.ReadAllText(file), file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine($"tintline: the kept best run of level {level.ToString(CultureInfo.InvariantCulture)} cannot be read: {e.Message}");
+            return 2;
+        }
+        if (!string.Equals(kept.Header.LevelHash, shipped, StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine($"tintline: the kept best run of level {level.ToString(CultureInfo.InvariantCulture)} was run on another version of the level (level hash {BestRuns.Short(kept.Header.LevelHash)}, the shipped level's {BestRuns.Short(shipped)}); it would not replay.");
+            return 2;
+        }
+        if (outPath == null)
+        {
+            Console.Out.Write(kept.Format());
+            return 0;
+        }
+        if (OutputFile.WriteProblem(outPath) is { } problem)
+        {
+            Console.Error.WriteLine($"tintline: cannot write {outPath} ({problem}).");
+            return 1;
+        }
+        try { AtomicFile.WriteAllText(outPath, kept.Format()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tintline: cannot write {outPath} ({e.Message}).");
+            return 1;
+        }
+        Console.WriteLine($"The best run of level {level.ToString(CultureInfo.InvariantCulture)} is in {outPath}.");
+        return 0;
     }
 
     /// <summary>The levels a difficulty report covers, each with its track: one file, the levels of a folder, or "all" the shipped ones.</summary>

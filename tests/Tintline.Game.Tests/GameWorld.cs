@@ -10,10 +10,11 @@ internal sealed class GameWorld
     public readonly RecordingGameServices Services;
     public readonly RecordingServicesPlatform Platform;
 
-    public GameWorld(MemorySettings? settings = null)
+    /// <param name="paths">the user folders, for the parts that keep files there; none unless given</param>
+    public GameWorld(MemorySettings? settings = null, UserPaths? paths = null)
     {
         Settings = settings ?? new MemorySettings();
-        Engine = new GameEngine(new EngineOptions { Log = new Log(LogLines), Settings = Settings, Exceptions = ExceptionPolicy.Throw });
+        Engine = new GameEngine(new EngineOptions { Log = new Log(LogLines), Settings = Settings, Exceptions = ExceptionPolicy.Throw, Paths = paths });
         // The game's state belongs to this engine; the test's own reads of it go to this engine too.
         GameSetup.Install(Engine).MakeCurrent();
         Services = new RecordingGameServices(Engine);

@@ -213,13 +213,14 @@ internal sealed class LevelRig
     public double Started;
 
     /// <param name="number">The level the rig's course plays as (3 unless told).</param>
-    public LevelRig(int number = 3, MemorySettings? settings = null)
+    /// <param name="run">how the level is entered (a live run unless told)</param>
+    public LevelRig(int number = 3, MemorySettings? settings = null, UserPaths? paths = null, LevelRunOptions? run = null)
     {
-        W = new GameWorld(settings);
+        W = new GameWorld(settings, paths);
         Level = LevelFile.Parse(Text.Replace("level: 3", $"level: {number}", StringComparison.Ordinal), "rig.level", _ => 0.5);
         LocalizationManager.instance = null;
         W.Engine.Scenes.Register("Menu", _ => { });
-        W.Engine.Scenes.Set(Level.Number, $"Level{number}", s => LevelScene.Build(s, Level, new LevelRunOptions()));
+        W.Engine.Scenes.Set(Level.Number, $"Level{number}", s => LevelScene.Build(s, Level, run ?? new LevelRunOptions()));
         W.Engine.Scenes.Load(Level.Number);
         Assert.True(W.Host.RunUntil(() => W.Engine.Scenes.ActiveIndex == Level.Number, 600));
         // The level's first frame has run.

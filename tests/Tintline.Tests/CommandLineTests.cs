@@ -70,6 +70,10 @@ public class CommandLineTests
     [InlineData("--track-only goes with --verify.", "--track-only")]
     [InlineData("--autoplay goes with the game or --scene N, not with a demo or the test course.", "--autoplay", "a.track", "--test-course")]
     [InlineData("--autoplay plays and keeps the run itself; leave out --replay and --record.", "--autoplay", "a.track", "--replay", "b.track")]
+    [InlineData("--export-run needs a level number, not \"0\".", "--export-run", "0")]
+    [InlineData("--out goes with --export-run.", "--out", "run.track")]
+    [InlineData("--export-run writes a kept run and ends; give only --data-dir and --out with it.", "--export-run", "1", "--scene", "1")]
+    [InlineData("--export-run writes a kept run and ends; give only --data-dir and --out with it.", "--export-run", "1", "--replay", "a.track")]
     public void Mistakes_are_named(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

@@ -98,6 +98,51 @@ public class LevelCommandTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public void A_kept_best_run_is_exported_and_replays_on_its_own_level_but_not_on_a_changed_one()
+    {
+        var dir = GameProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        string[] inData = ["--data-dir", data];
+        var none = GameProcess.Run([.. inData, "--export-run", "1"]);
+        Assert.Equal(2, none.ExitCode);
+        Assert.Contains("there is no kept best run of level 1", none.Stderr);
+        Assert.Equal("", none.Stdout);
+        Assert.False(Directory.Exists(data), "the export made the data folder");
+
+        // A live run (the shipped track as the player's hands) sets the record and is kept.
+        var live = GameProcess.Run([.. inData, "--scene", "1", "--autoplay", Path.ChangeExtension(Level1, ".track"), "--headless", "--seconds", "120"]);
+        Assert.True(live.ExitCode == 0, live.Stderr);
+        var export = GameProcess.Run([.. inData, "--export-run", "1"]);
+        Assert.True(export.ExitCode == 0, export.Stderr);
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Level1)));
+        Assert.StartsWith($"# Tintline best run\n# level: 1\n# level-hash: {hash}\n# time: 79.9", export.Stdout);
+        Assert.Equal(File.ReadAllText(Path.Combine(data, "best-runs", "level-01.track")), export.Stdout);
+        var shared = Path.Combine(dir, "shared.track");
+        var toFile = GameProcess.Run([.. inData, "--export-run", "1", "--out", shared]);
+        Assert.True(toFile.ExitCode == 0, toFile.Stderr);
+        Assert.Equal(export.Stdout, File.ReadAllText(shared));
+        Assert.Equal(2, GameProcess.Run([.. inData, "--export-run", "2"]).ExitCode);
+
+        // Another player replays it: its header picks level 1.
+        var replay = GameProcess.Run(["--data-dir", Path.Combine(dir, "other"), "--replay", shared, "--headless", "--seconds", "120"]);
+        Assert.True(replay.ExitCode == 0, replay.Stderr);
+        Assert.Contains("run: finished=yes time=79.97 deaths=0", replay.Stdout);
+
+        // Run on another version of the level: refused before anything starts, naming both hashes.
+        var changed = Path.Combine(dir, "changed.track");
+        File.WriteAllText(changed, export.Stdout.Replace(hash, "0123456789abcdef" + hash[16..], StringComparison.Ordinal));
+        foreach (var args in new[] { new[] { "--replay", changed }, ["--scene", "1", "--replay", changed], ["--scene", "2", "--replay", shared] })
+        {
+            var refused = GameProcess.Run(["--data-dir", Path.Combine(dir, "refused"), .. args, "--headless", "--seconds", "5"]);
+            Assert.Equal(2, refused.ExitCode);
+            int level = args[0] == "--scene" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+            Assert.Contains($"it was run on another version of level {level} (level hash {(args[^1] == changed ? "0123456789ab" : hash[..12])}, the shipped level's ", refused.Stderr);
+            Assert.False(Directory.Exists(Path.Combine(dir, "refused")));
+        }
+        Directory.Delete(dir, true);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -52,7 +52,12 @@ public class FinalFlag : Component
             score.levelTime = score.CalculatedTime();
             Log.Info($"Level {thisLevel} finished with assists: no record is kept or reported.");
         }
-        else newBest = score.KeepRecord(thisLevel);
+        else
+        {
+            newBest = score.KeepRecord(thisLevel);
+            // A run for no stored progress (the developer's unlock) keeps no best run either.
+            if (score.tookRecord && !GameState.Of(Engine).hasCheated) BestRuns.KeepFinished(Engine, thisLevel, score.levelTime, score.levelDeaths);
+        }
         recorded = true;
         var save = SaveManager.Instance!;
         // A bonus level has no card: its entry is recorded, but it opens none of the cards before it.

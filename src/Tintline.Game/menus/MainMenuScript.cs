@@ -173,6 +173,24 @@ public class MainMenuScript : Component
         Button_SelectLevel(sceneNum);
     }
 
+    /// <summary>A card's "Watch best run": the level's kept run replayed, pausable, for no record.</summary>
+    public void Button_WatchBest(int sceneNum)
+    {
+        if (KeptRunOf(sceneNum) is not { } kept)
+        {
+            Log.Info($"Level {sceneNum} has no kept best run to watch.");
+            return;
+        }
+        GameState.Of(Engine).NextRun = new LevelRunOptions(Replay: kept.Track) { Mode = RunMode.Watch };
+        Button_SelectLevel(sceneNum);
+    }
+
+    /// <summary>The level has a kept best run that still fits its file.</summary>
+    public bool HasBestRun(int level) => KeptRunOf(level) != null;
+
+    KeptRun? KeptRunOf(int level) =>
+        Engine.Paths is { } paths && BestRuns.ShippedHash(Engine.ContentFolder, level) is { } hash ? BestRuns.Load(paths, level, hash, Log) : null;
+
     public void Button_Privacy() => AppPrivacy.ShowConsentDialog(true);
 
     public void Button_UnlockAll()

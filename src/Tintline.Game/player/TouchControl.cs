@@ -36,6 +36,8 @@ public class TouchControl : Component, IUiPointerHandler
     public void PointerDown(UiPointer e)
     {
         InputDeviceWatch.Use(Engine, InputDevice.Pointer);
+        // A replayed track drives the character alone, as it does for the keys: a click would break the run it replays.
+        if (controls.replay != null) return;
         held = true;
         controls.Apply(op);
     }

@@ -13,6 +13,8 @@ public class ScoreManager : Component
     public float levelTime;
     public float startTime;
     public float pauseTime;
+    /// <summary>The last <see cref="KeepRecord"/> made its run the level's record: a first time, or one that beat it.</summary>
+    public bool tookRecord;
 
     protected override void OnCreate()
     {
@@ -66,7 +68,8 @@ public class ScoreManager : Component
         bool hadTime = entry.HasTime;
         bool beaten = hadTime && levelTime < entry.bestTime;
         // A damaged time (NaN, negative) is no record and never beaten otherwise.
-        if (!hadTime || beaten)
+        tookRecord = !hadTime || beaten;
+        if (tookRecord)
         {
             entry.bestTime = levelTime;
             entry.deaths = levelDeaths;

@@ -80,7 +80,9 @@ public static class LevelScene
     public static void Build(Scene scene, LevelFile level, LevelRunOptions run)
     {
         LevelKit.DefineLayers(scene);
-        scene.CreateObject("LevelRun").Add<LevelRun>().mode = run.Mode;
+        var levelRun = scene.CreateObject("LevelRun").Add<LevelRun>();
+        levelRun.mode = run.Mode;
+        levelRun.options = run;
         // A level started directly brings the single instances the menu would have made; their own rule keeps the first.
         scene.CreateObject("SaveManager").Add<SaveManager>();
         scene.CreateObject("ScoreManager").Add<ScoreManager>();
@@ -308,7 +310,7 @@ public static class LevelScene
         assistText.wrap = false;
         assistText.Object.GetComponent<UiRect>()!.Stretch();
         // The same place says when the run is a practice or a watched one, which set no record either.
-        LocalizedText.On(assistText, ModeMarkKey(LevelRun.Of(overlay.Engine)));
+        LocalizedText.On(assistText, ModeMarkKey(LevelRun.In(overlay.Scene)));
 
         var track = Ui.Image(overlay, "ProgressBar", Palette.Ink.WithAlpha(0.6f), 9);
         track.outlineWidth = 2;

@@ -190,7 +190,12 @@ public static class MainMenu
     {
         var unlocks = screen.Add<LevelUnlocks>();
         var cards = unlocks.BuildCards(content, LevelCatalog.Cards(LevelCatalog.Shipped(menu.Engine.Log, menu.Engine.ContentFolder)), menu.Button_SelectLevel);
-        foreach (var card in cards) card.practice = menu.Button_PracticeLevel;
+        foreach (var card in cards)
+        {
+            card.practice = menu.Button_PracticeLevel;
+            card.watch = menu.Button_WatchBest;
+            card.hasBestRun = menu.HasBestRun;
+        }
         screen.Add<UnlockOnEnable>().unlocks = unlocks;
     }
 
