@@ -24,6 +24,7 @@ public static class GameSetup
     public static GameEngine Install(GameEngine engine)
     {
         if (!engine.Systems.Has<GameState>()) engine.Systems.Install(new GameState());
+        if (!engine.Systems.Has<IGhostPicker>()) engine.Systems.Install<IGhostPicker>(new GhostPicker(engine));
         return engine;
     }
 

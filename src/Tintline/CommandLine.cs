@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     public string? Replay { get; init; }
     /// <summary>A track played as the player's own inputs: the run is live (recorded, kept, reported).</summary>
     public string? Autoplay { get; init; }
+    /// <summary>A track raced as a ghost in the level it goes with.</summary>
+    public string? Ghost { get; init; }
     public string? Record { get; init; }
     public string? Verify { get; init; }
     public string? Solve { get; init; }
@@ -92,6 +94,7 @@ internal static class CommandLine
           --autoplay TRACK      play TRACK's operations as the player's own (frames of a fixed 1/60 s):
                                 the run is live, so its time is kept and, with a server, sent there
                                 (the same levels as --replay)
+          --ghost TRACK         race TRACK's run as a ghost (the same levels as --replay)
           --record TRACK        write the operations the player triggered, frame by frame, to TRACK
                                 when the game ends (the same levels as --replay)
           --no-scenery          draw levels without their backdrop: the course on a flat key green
@@ -203,6 +206,7 @@ internal static class CommandLine
                     case "--test-course": o = o with { TestCourse = true }; break;
                     case "--replay": o = o with { Replay = Value() }; break;
                     case "--autoplay": o = o with { Autoplay = Value() }; break;
+                    case "--ghost": o = o with { Ghost = Value() }; break;
                     case "--record": o = o with { Record = Value() }; break;
                     case "--verify": o = o with { Verify = Value() }; break;
                     case "--solve": o = o with { Solve = Value() }; break;
@@ -291,6 +295,7 @@ internal static class CommandLine
         if (o.Replay != null && o.Record != null) { error = "--replay and --record: give only one."; return null; }
         if (o.Autoplay != null && (!level || o.TestCourse)) { error = "--autoplay goes with the game or --scene N, not with a demo or the test course."; return null; }
         if (o.Autoplay != null && (o.Replay != null || o.Record != null)) { error = "--autoplay plays and keeps the run itself; leave out --replay and --record."; return null; }
+        if (o.Ghost != null && (!level || o.TestCourse)) { error = "--ghost goes with the game or --scene N, not with a demo or the test course."; return null; }
         if (o.Runs != null && o.Difficulty == null) { error = "--runs goes with --difficulty."; return null; }
         if (o.Quick && o.Difficulty == null) { error = "--quick goes with --difficulty."; return null; }
         var check = o.Verify != null ? "--verify" : o.Solve != null ? "--solve" : o.Difficulty != null ? "--difficulty" : o.Retime != null ? "--retime" : null;

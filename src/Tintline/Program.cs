@@ -78,15 +78,16 @@ public static class Program
         GameState.Of(engine).PaletteOverride = options.Palette;
         using var links = takesLinks ? LinkHandover.Listen(paths.RuntimeDir, engine) : null;
         var replay = inputs.Track;
+        var ghost = inputs.Ghost;
         var record = options.Record != null ? new InputTrack() : null;
         // From the menu the track belongs to the first level started; with --scene N to level N.
         bool handedOut = false;
         GameSetup.RegisterScenes(engine, LevelFile.FolderIn(engine.ContentFolder), n =>
         {
-            bool ours = options.Scene is > 0 ? n == options.Scene : !handedOut && (replay != null || record != null);
+            bool ours = options.Scene is > 0 ? n == options.Scene : !handedOut && (replay != null || record != null || ghost != null);
             if (!ours) return null;
             handedOut = true;
-            return new LevelRunOptions(replay, record) { Scenery = !options.NoScenery, ReplayAsPlayer = options.Autoplay != null };
+            return new LevelRunOptions(replay, record) { Scenery = !options.NoScenery, ReplayAsPlayer = options.Autoplay != null, Ghost = ghost };
         });
 
         int scene = options.Scene ?? 0;
@@ -183,7 +184,10 @@ public static class Program
     }
 
     /// <summary>The files the command line names, read or checked: the level and track of a check, the track to replay.</summary>
-    sealed record Inputs(LevelFile? Level, InputTrack? Track, List<(LevelFile Level, InputTrack Track, string TrackName)>? Levels = null, int? Scene = null);
+    sealed record Inputs(LevelFile? Level, InputTrack? Track, List<(LevelFile Level, InputTrack Track, string TrackName)>? Levels = null, int? Scene = null)
+    {
+        public InputTrack? Ghost { get; init; }
+    }
 
     /// <summary>Reads and checks what the launch needs from outside; null (the problem named) when it cannot start.</summary>
     static Inputs? ReadInputs(LaunchOptions options)
@@ -212,8 +216,18 @@ public static class Program
         LevelFile? level = null;
         if (levelPath != null && (level = ReadLevel(levelPath)) == null) return null;
         var ownTrack = options.Verify ?? options.Retime;
+        InputTrack? ghost = null;
+        if (options.Ghost != null)
+        {
+            try { ghost = InputTrack.Load(options.Ghost); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Refuse($"cannot race {options.Ghost}: {e.Message}");
+                return null;
+            }
+        }
         var trackPath = ownTrack != null ? LevelFile.TrackPathOf(ownTrack) : options.Replay ?? options.Autoplay;
-        if (trackPath == null) return new Inputs(level, null);
+        if (trackPath == null) return new Inputs(level, null) { Ghost = ghost };
         InputTrack loaded;
         try { loaded = InputTrack.Load(trackPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -224,11 +238,11 @@ public static class Program
         if (ownTrack != null) return new Inputs(level, loaded);
         if (SharedRunLevel(options, trackPath, TrackHeader.Of(loaded), out var problem) is not { } scene)
         {
-            if (problem == null) return new Inputs(level, loaded);
+            if (problem == null) return new Inputs(level, loaded) { Ghost = ghost };
             Refuse(problem);
             return null;
         }
-        return new Inputs(level, loaded, Scene: options.Scene == null && options.StartLevel == null ? scene : null);
+        return new Inputs(level, loaded, Scene: options.Scene == null && options.StartLevel == null ? scene : null) { Ghost = ghost };
     }
 
     /// <summary>

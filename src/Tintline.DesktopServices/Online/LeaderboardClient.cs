@@ -85,6 +85,10 @@ public sealed class LeaderboardClient : IDisposable
     public Task<ServerAnswer<BoardEntries>> Around(string board, string playerId, int n, CancellationToken ct = default) =>
         Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/around/{Uri.EscapeDataString(playerId)}?n={n.ToString(CultureInfo.InvariantCulture)}", null, ServerJson.Default.BoardEntries, ct);
 
+    /// <summary>An accepted run's track (plain text).</summary>
+    public Task<ServerAnswer<string>> Track(string runId, CancellationToken ct = default) =>
+        Send<string>(HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}/track", null, null, ct, auth: false);
+
     static StringContent Json<T>(T body, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) =>
         new(JsonSerializer.Serialize(body, info), Encoding.UTF8, "application/json");
 

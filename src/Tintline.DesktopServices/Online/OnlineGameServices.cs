@@ -40,7 +40,7 @@ public enum BoardNoticeKind { None, Info, Problem }
 /// leaderboard screen shows the server's board. Network work runs on the thread pool; its answers come back to the
 /// main thread through <see cref="GameEngine.Post"/>, where all state and the database are touched, so no frame waits. Disposing it leaves the local services to their owner.
 /// </summary>
-public sealed class OnlineGameServices : IGameServices, IRunReporter, IOnlineRename, IDisposable
+public sealed class OnlineGameServices : IGameServices, IRunReporter, IOnlineRename, IRunTracks, IDisposable
 {
     public const int MinNameLength = 3;
     public const int MaxNameLength = 20;
@@ -427,14 +427,29 @@ public sealed class OnlineGameServices : IGameServices, IRunReporter, IOnlineRen
         }
         static long Ms(double seconds) => double.IsFinite(seconds) ? (long)Math.Round(Math.Max(0, seconds) * 1000) : 0;
         var rows = top.Value!.Entries.OrderBy(e => e.Rank).Take(LocalGameServices.TopCount)
-            .Select(e => new LeaderboardEntry(e.Rank, e.Name, Ms(e.Time), e.PlayerId == me)).ToArray();
+            .Select(e => new LeaderboardEntry(e.Rank, e.Name, Ms(e.Time), e.PlayerId == me) { RunId = e.RunId }).ToArray();
         LeaderboardEntry? own = null;
         if (around?.Value?.Entries.FirstOrDefault(e => e.PlayerId == me) is { } mine)
-            own = new LeaderboardEntry(mine.Rank, mine.Name, Ms(mine.Time), true);
+            own = new LeaderboardEntry(mine.Rank, mine.Name, Ms(mine.Time), true) { RunId = mine.RunId };
         var (notice, kind) = RunNotice(board);
         static string Row(LeaderboardEntry e) => $"#{e.Rank} {e.PlayerName}{(e.IsLocalPlayer ? " (you)" : "")}";
         Log.Info($"Online services: {board} from the server: {(rows.Length > 0 ? string.Join(", ", rows.Select(Row)) : "no entries")}{(own != null ? "; " + Row(own) : "")}.");
         return new LeaderboardView(board, rows, own) { Notice = notice, NoticeKind = kind, Online = true };
+    }
+
+    public void LoadTrack(string runId, Action<string?> answered)
+    {
+        ArgumentNullException.ThrowIfNull(answered);
+        if (client == null)
+        {
+            engine.Post(() => answered(null));
+            return;
+        }
+        Background(() => client.Track(runId, stop.Token), a =>
+        {
+            if (!a.Ok) Log.Warning($"Online services: the run {runId} cannot be fetched ({a.Describe()}).");
+            answered(a.Ok ? a.Value : null);
+        });
     }
 
     /// <summary>What the screen says of the player's last run on the board: waiting, being checked, or refused and why.</summary>

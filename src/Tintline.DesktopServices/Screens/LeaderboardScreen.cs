@@ -79,7 +79,10 @@ public sealed class LeaderboardScreen : PlatformScreen
             s.empty.lineSpacing = 1.4f;
         }
         float rowHeight = view.Notice != null ? CloseRowHeight : RowHeight;
-        foreach (var e in view.Top) s.Rows.Add(Row(content.Object, e, localize, rowHeight));
+        // Another player's run on an online board can be raced as a ghost.
+        var picker = canvas.Engine.Find<IGhostPicker>();
+        Action<LeaderboardEntry, UiButton>? race = picker == null ? null : (entry, button) => Race(picker, view.Board, entry, button, localize);
+        foreach (var e in view.Top) s.Rows.Add(Row(content.Object, e, localize, rowHeight, race));
         if (view.Own is { } own)
         {
             if (view.Top.Count > 0)
@@ -87,12 +90,28 @@ public sealed class LeaderboardScreen : PlatformScreen
                 var gap = Label(content.Object, "Gap", "• • •", UiTheme.SmallSize, UiTheme.TextSoft, TextAlign.Center);
                 gap.Object.Add<UiLayoutElement>().preferredHeight = 30;
             }
-            s.Rows.Add(Row(content.Object, own, localize, rowHeight));
+            s.Rows.Add(Row(content.Object, own, localize, rowHeight, race));
         }
         return s;
     }
 
-    static SceneObject Row(SceneObject parent, LeaderboardEntry e, Func<string, string> localize, float height)
+    static void Race(IGhostPicker picker, string board, LeaderboardEntry entry, UiButton button, Func<string, string> localize)
+    {
+        var label = button.GetComponentInChildren<UiText>(true)!;
+        picker.Race(board, entry, step =>
+        {
+            if (button.Object.IsDestroyed) return;
+            label.Text = localize(step switch
+            {
+                GhostPick.Fetching => "services_leaderboard_race_fetching",
+                GhostPick.Ready => "services_leaderboard_race_ready",
+                _ => "services_leaderboard_race_failed",
+            });
+            button.interactable = step == GhostPick.Failed;
+        });
+    }
+
+    static SceneObject Row(SceneObject parent, LeaderboardEntry e, Func<string, string> localize, float height, Action<LeaderboardEntry, UiButton>? race = null)
     {
         var bg = Ui.Image(parent, $"Row {e.Rank}", e.IsLocalPlayer ? UiTheme.Blue.WithAlpha(0.22f) : UiTheme.PanelRaised, UiTheme.RadiusSmall);
         if (e.IsLocalPlayer)
@@ -118,6 +137,12 @@ public sealed class LeaderboardScreen : PlatformScreen
             var pill = Ui.Image(row, "You", UiTheme.Blue, 17);
             pill.GetComponent<UiRect>()!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-236, 0), new Vector2(140, 34));
             Label(pill.Object, "Label", localize("services_leaderboard_you").ToUpperInvariant(), UiTheme.SmallSize - 4, UiTheme.White, TextAlign.Center);
+        }
+        else if (race != null && e.RunId != null)
+        {
+            var button = Ui.Button(row, "Race", localize("services_leaderboard_race"), UiButtonStyle.Secondary, UiTheme.SmallSize - 4);
+            button.GetComponent<UiRect>()!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-236, 0), new Vector2(170, 38));
+            button.Clicked += () => race(e, button);
         }
         var time = Label(row, "Time", FormatTime(e.Value), UiTheme.BodySize, UiTheme.White, TextAlign.Right);
         time.GetComponent<UiRect>()!.Stretch(0, 0, 28, 0);

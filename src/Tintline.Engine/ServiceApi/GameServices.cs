@@ -4,7 +4,28 @@ namespace Tintline.Engine.ServiceApi;
 public sealed record PlayerScore(string Board, string PlayerName, long Value, int Rank);
 
 /// <summary>One row of a leaderboard screen.</summary>
-public sealed record LeaderboardEntry(int Rank, string PlayerName, long Value, bool IsLocalPlayer);
+public sealed record LeaderboardEntry(int Rank, string PlayerName, long Value, bool IsLocalPlayer)
+{
+    /// <summary>The entry's run on a board that keeps runs (its track can be raced as a ghost); null otherwise.</summary>
+    public string? RunId { get; init; }
+}
+
+/// <summary>Services whose boards keep each entry's run, and hand out its input track.</summary>
+public interface IRunTracks
+{
+    /// <summary>The text of a run's track, answered on the main thread; null when it cannot be had.</summary>
+    void LoadTrack(string runId, Action<string?> answered);
+}
+
+/// <summary>Where a picked entry's ghost stands.</summary>
+public enum GhostPick { Fetching, Ready, Failed }
+
+/// <summary>The game's side of racing a board entry: the leaderboard screen hands it the entry picked.</summary>
+public interface IGhostPicker
+{
+    /// <summary>Fetches the entry's run and makes it the ghost of its level; <paramref name="progress"/> hears each step on the main thread.</summary>
+    void Race(string board, LeaderboardEntry entry, Action<GhostPick> progress);
+}
 
 /// <summary>An achievement as the services know it: its name, whether the local player has it, and since when.</summary>
 public sealed record AchievementState(string Name, bool Unlocked, DateTime? UnlockedAt);

@@ -13,7 +13,7 @@ namespace Tintline.Game.Course;
 public class GhostRunner : Component
 {
     /// <summary>How see-through the ghost is.</summary>
-    public const float Alpha = 0.45f;
+    public const float Alpha = 0.55f;
     /// <summary>How far inside the screen's edge the marker sits, in world units.</summary>
     const float EdgeInset = 0.8f;
 
@@ -42,7 +42,7 @@ public class GhostRunner : Component
         foreach (PlayerColor c in Enum.GetValues<PlayerColor>())
         {
             var col = ColourOf(c);
-            trailColours[(int)c] = new Gradient(col.WithAlpha(Alpha * 0.8f), col.WithAlpha(0));
+            trailColours[(int)c] = new Gradient(col.WithAlpha(Alpha * 0.6f), col.WithAlpha(0));
         }
         Show(false);
     }

@@ -44,6 +44,9 @@ public static class LevelScene
         }
         run ??= new LevelRunOptions();
         if (run.LevelHash == null) run = run with { LevelHash = HashOf(path) };
+        // A run played for the record races the ghost the level screen's setting asks for.
+        if (run is { Mode: RunMode.Play, Ghost: null, Replay: null, Driver: null })
+            run = run with { Ghost = GhostChoice.TrackFor(scene.Engine, level.Number, run.LevelHash) };
         Build(scene, level, run);
     }
 
@@ -320,11 +323,11 @@ public static class LevelScene
         var fillRect = fill.Object.GetComponent<UiRect>()!;
         fillRect.Stretch(3, 3, 3, 3);
         fillRect.anchorMax = new Vector2(0, 1);
-        // The ghost's place on the bar, under the player's own marker; shown only while a ghost runs.
-        var ghostKnob = Ui.Image(track.Object, "GhostMarker", Palette.White.WithAlpha(0.55f), 11);
+        // The ghost's place on the bar: a dot under the track, so it shows even where the player's marker is; only while a ghost runs.
+        var ghostKnob = Ui.Image(track.Object, "GhostMarker", Palette.White.WithAlpha(0.7f), 8);
         ghostKnob.outlineWidth = 2;
         ghostKnob.outlineColor = Palette.Ink.WithAlpha(0.7f);
-        var ghostKnobRect = ghostKnob.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
+        var ghostKnobRect = ghostKnob.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -26), new Vector2(16, 16));
         ghostKnob.Object.SetActive(false);
         var knob = Ui.Image(track.Object, "Marker", Palette.White, 16);
         knob.outlineWidth = 3;

@@ -177,6 +177,7 @@ public static class MainMenu
     static SceneObject LevelScreen(SceneObject parent, MainMenuScript menu)
     {
         var (screen, body) = Sub(parent, "LevelScreen", "menu_levels", menu);
+        GhostDropdown.Build(body.Object.Parent!, menu.Engine);
         var view = Ui.ScrollView(body.Object, "Levels", out var content);
         content.GetComponent<VerticalList>()!.spacing = 18;
         content.GetComponent<VerticalList>()!.paddingRight = 24;
