@@ -76,4 +76,58 @@ public class GhostTests
         }
         throw new InvalidOperationException("no slipped run of level 1 finished after a death");
     }
+
+    [Fact]
+    public void The_ghost_setting_picks_your_kept_best_a_run_picked_on_a_board_or_none()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintline-ghost-").FullName;
+        try
+        {
+            var paths = UserPaths.UnderOneFolder(dir);
+            var shipped = InputTrack.Load(LevelFile.TrackPathOf(Path1));
+            var slower = SlippedRunWithADeath(LevelFile.Load(Path1), shipped);
+            string hash = LevelFile.HashOf(File.ReadAllBytes(Path1));
+
+            // The ghost raced on level 1 started from the menu with the setting given, as its trace's time says.
+            float? Raced(string? setting)
+            {
+                var w = new GameWorld(paths: paths);
+                if (setting != null) w.Settings.SetString(GhostChoice.SettingKey, setting);
+                GameSetup.RegisterScenes(w.Engine, LevelFile.ContentFolder);
+                w.Engine.Scenes.Load(1);
+                Assert.True(w.Host.RunUntil(() => w.Engine.FindComponent<FinalFlag>() != null, 600));
+                w.Frames(2);
+                var g = w.Engine.FindComponent<GhostRunner>();
+                return g == null ? null : g.trace.Result.Time;
+            }
+            Assert.Null(Raced(null)); // your best, and none kept yet
+            Assert.True(BestRuns.Save(paths, 1, new KeptRun(shipped, new TrackHeader(1, hash, 79.967f, 0, "Ana")), new Log()));
+            Assert.Equal(79.967f, Raced(null)!.Value, 2);
+            Assert.Null(Raced("off"));
+            Assert.Null(Raced("chosen")); // nothing picked yet
+
+            // A run picked on the board: fetched, kept for its level, and the choice follows.
+            var w = new GameWorld(paths: paths);
+            w.Services.RunTracks["run-ben"] = slower.Format();
+            var steps = new List<GhostPick>();
+            var picker = new GhostPicker(w.Engine);
+            picker.Race("board_level1", new LeaderboardEntry(2, "Ben", 93_567, false) { RunId = "run-ben" }, steps.Add);
+            w.Frames(2);
+            Assert.Equal([GhostPick.Fetching, GhostPick.Ready], steps);
+            Assert.Equal(GhostMode.Chosen, GhostChoice.Of(w.Engine));
+            Assert.Equal(slower.Events, InputTrack.Load(GhostChoice.ChosenPath(paths, 1)).Events);
+            Assert.Equal(LevelCheck.Run(LevelFile.Load(Path1), slower).Time, Raced("chosen")!.Value, 2);
+
+            // A run the server does not hand out, or a board that is no level's, leaves the choice alone.
+            foreach (var (board, run) in new[] { ("board_level1", "run-gone"), ("board_other", "run-ben") })
+            {
+                steps.Clear();
+                picker.Race(board, new LeaderboardEntry(3, "Cy", 99_000, false) { RunId = run }, steps.Add);
+                w.Frames(2);
+                Assert.Equal(GhostPick.Failed, steps[^1]);
+            }
+            Assert.Equal(slower.Events, InputTrack.Load(GhostChoice.ChosenPath(paths, 1)).Events);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -1,8 +1,13 @@
 namespace Tintline.TestSupport;
 
 /// <summary>Services that record every call, for tests.</summary>
-public sealed class RecordingGameServices : IGameServices, IOnlineRename
+public sealed class RecordingGameServices : IGameServices, IOnlineRename, IRunTracks
 {
+    /// <summary>The tracks of board runs by run id, as a server would hand them out.</summary>
+    public readonly Dictionary<string, string> RunTracks = new();
+
+    public void LoadTrack(string runId, Action<string?> answered) => Answer(() => answered(RunTracks.GetValueOrDefault(runId)));
+
     /// <summary>What an online board would say of the last rename.</summary>
     public OnlineRename LastRename { get; set; }
 
