@@ -77,10 +77,16 @@ public static class Program
         bool handedOut = false;
         GameSetup.RegisterScenes(engine, LevelFile.FolderIn(engine.ContentFolder), n =>
         {
-            bool ours = options.Scene is > 0 ? n == options.Scene : !handedOut && (replay != null || record != null);
+            bool ours = options.Scene is > 0 ? n == options.Scene : !handedOut && (replay != null || record != null || options.Practice);
             if (!ours) return null;
             handedOut = true;
-            return new LevelRunOptions(replay, record) { Scenery = !options.NoScenery, ReplayAsPlayer = options.Autoplay != null };
+            return new LevelRunOptions(replay, record)
+            {
+                Scenery = !options.NoScenery,
+                ReplayAsPlayer = options.Autoplay != null,
+                Mode = options.Practice ? RunMode.Practice : RunMode.Play,
+                PracticeMarksAt = options.PracticeMarks,
+            };
         });
 
         int scene = options.Scene ?? 0;

@@ -117,6 +117,8 @@ public class PauseScript : Component
     public void MenuButton()
     {
         Resume();
+        // A practice (or a watched run) was started from its level card: back to the cards.
+        if (!LevelRun.Counts(Engine)) GameState.Of(Engine).OpenMenuScreen = "levels";
         sceneLoader.GetComponent<SceneLoader>()!.ChangeScene(0);
     }
 }

@@ -29,4 +29,7 @@ public sealed record LevelRunOptions(InputTrack? Replay = null, InputTrack? Reco
     public bool ReplayAsPlayer { get; init; }
 
     public RunMode Mode { get; init; } = RunMode.Play;
+
+    /// <summary>In practice, a checkpoint placed as the character passes each x (scripted runs, screenshots).</summary>
+    public IReadOnlyList<float> PracticeMarksAt { get; init; } = [];
 }

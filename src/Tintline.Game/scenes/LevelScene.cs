@@ -154,6 +154,7 @@ public static class LevelScene
         scene.CreateObject("DeepLinkManager").Add<DeepLinkManager>().sceneLoader = loader;
         FpsCounter.Create(scene);
         PauseMenu.Build(scene, overlay.Object, player, loader);
+        if (run.Mode == RunMode.Practice) PracticeCheckpoints.Build(scene, controller, borderline, controls, panel.Object, run.PracticeMarksAt);
 
         var flag = FinishFlag(scene, level.Finish);
         flag.thisLevel = level.Number;
