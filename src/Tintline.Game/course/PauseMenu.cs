@@ -10,7 +10,7 @@ public static class PauseMenu
     public const string MenuName = "PauseMenu";
 
     /// <param name="overlay">the level's "OverlayCanvas" object</param>
-    public static PauseScript Build(Scene scene, SceneObject overlay, ControlPersonaje player, SceneLoader loader)
+    public static PauseScript Build(Scene scene, SceneObject overlay, ControlPersonaje player, SceneLoader loader, RunMode mode = RunMode.Play)
     {
         var pause = overlay.Add<PauseScript>();
         pause.player = player;
@@ -39,7 +39,7 @@ public static class PauseMenu
         var scope = menu.Object.Add<UiModalScope>();
         scope.cancel = null; // Escape is the pause script's own key: it resumes.
         var panel = Ui.Panel(menu.Object, "Panel", UiTheme.Panel, 28);
-        bool practice = LevelRun.Of(scene.Engine) == RunMode.Practice;
+        bool practice = mode == RunMode.Practice;
         panel.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, practice ? 920 : 700));
 
         var stripe = Ui.Rect(panel.Object, "Stripe");

@@ -147,13 +147,13 @@ public static class LevelScene
         TouchControl.BuildControls(panel.Object, controls);
         var tipLabel = TipLabel(panel.Object);
         foreach (var t in level.Tips) TipZone(scene, t, tipLabel, borderline.Object);
-        var hud = Hud(panel.Object, level, player);
+        var hud = Hud(panel.Object, level, player, run.Mode);
         var backHider = BackHider(overlay.Object);
         var loader = LoadingScreen.Build(scene);
         // Links and the frame rate work in a level started directly, too.
         scene.CreateObject("DeepLinkManager").Add<DeepLinkManager>().sceneLoader = loader;
         FpsCounter.Create(scene);
-        PauseMenu.Build(scene, overlay.Object, player, loader);
+        PauseMenu.Build(scene, overlay.Object, player, loader, run.Mode);
         if (run.Mode == RunMode.Practice) PracticeCheckpoints.Build(scene, controller, borderline, controls, panel.Object, run.PracticeMarksAt);
 
         var flag = FinishFlag(scene, level.Finish);
@@ -225,7 +225,7 @@ public static class LevelScene
         _ => "hud_assists",
     };
 
-    public static LevelHud Hud(SceneObject overlay, LevelFile level, ControlPersonaje player)
+    public static LevelHud Hud(SceneObject overlay, LevelFile level, ControlPersonaje player, RunMode mode = RunMode.Play)
     {
         // The title and deaths sit on a soft dark panel so stars and clouds never show through them.
         var backing = Ui.Panel(overlay, "HudBacking", Palette.Ink.WithAlpha(0.6f), 24);
@@ -242,12 +242,13 @@ public static class LevelScene
         // Under the title while any assist is on: this run sets no record.
         var assist = Ui.Panel(overlay, "AssistMark", Palette.Ink.WithAlpha(0.6f), 16);
         assist.raycastTarget = false;
-        var assistRect = assist.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(34, -148), new Vector2(170, 40));
+        var assistRect = assist.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(34, -148), new Vector2(mode == RunMode.Play ? 170 : 240, 40));
         var assistText = Ui.Text(assist.Object, "Text", "", 24, Palette.Yellow, TextAlign.Center);
         assistText.wrap = false;
         assistText.Object.GetComponent<UiRect>()!.Stretch();
-        // The same place says when the run is a practice or a watched one, which set no record either.
-        LocalizedText.On(assistText, ModeMarkKey(LevelRun.Of(overlay.Engine)));
+        // The same place says when the run is a practice or a watched one, which set no record either (the
+        // scene is still being built: its LevelRun cannot be found yet, so the mode is handed in).
+        LocalizedText.On(assistText, ModeMarkKey(mode));
 
         var track = Ui.Image(overlay, "ProgressBar", Palette.Ink.WithAlpha(0.6f), 9);
         track.outlineWidth = 2;
