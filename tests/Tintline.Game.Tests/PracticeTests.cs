@@ -176,6 +176,26 @@ public class PracticeTests
         Assert.True(rig.W.Host.RunUntil(() => rig.W.Engine.Scenes.ActiveIndex == 0, 600));
     }
 
+    [Theory]
+    [InlineData(RunMode.Practice)]
+    [InlineData(RunMode.Play)]
+    public void Restart_level_from_the_pause_starts_the_same_kind_of_run_and_leaves_nothing_pending(RunMode mode)
+    {
+        var path = Path.Combine(LevelFile.ContentFolder, "01-first-steps.level");
+        var w = new GameWorld();
+        w.Engine.Scenes.Register("Menu", _ => { });
+        w.Engine.Scenes.Set(1, LevelScene.SceneName(1), s => LevelScene.BuildFromFile(s, path));
+        GameState.Of(w.Engine).NextRun = new LevelRunOptions { Mode = mode };
+        w.Engine.Scenes.Load(1);
+        Assert.True(w.Host.RunUntil(() => w.Engine.Scenes.ActiveIndex == 1 && w.Engine.Time.Time > 3, 600));
+        var first = w.Engine.FindComponent<LevelRun>()!;
+        w.Engine.FindComponent<PauseScript>()!.Restart();
+        Assert.True(w.Host.RunUntil(() => w.Engine.FindComponent<LevelRun>() is { } again && again != first, 600));
+        Assert.Equal(mode, LevelRun.Of(w.Engine));
+        Assert.Equal(mode == RunMode.Practice, w.Engine.FindComponent<PracticeCheckpoints>() != null);
+        Assert.Null(GameState.Of(w.Engine).NextRun);
+    }
+
     [Fact]
     public void A_practice_finish_keeps_no_record_reports_nothing_unlocks_nothing_says_so_and_ends_at_the_cards()
     {

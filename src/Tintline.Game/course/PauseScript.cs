@@ -111,6 +111,8 @@ public class PauseScript : Component
     public void Restart()
     {
         Resume();
+        // The level built again is a practice again.
+        if (LevelRun.Of(Engine) == RunMode.Practice) GameState.Of(Engine).NextRun = new LevelRunOptions { Mode = RunMode.Practice };
         sceneLoader.GetComponent<SceneLoader>()!.ChangeScene(Engine.Scenes.ActiveIndex);
     }
 

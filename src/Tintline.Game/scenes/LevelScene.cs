@@ -36,11 +36,12 @@ public static class LevelScene
     public static void BuildFromFile(Scene scene, string path, LevelRunOptions? run = null)
     {
         var level = LevelFile.Load(path, scene.Engine.ContentFolder);
-        // From the menu: a practice or a watched run was asked for before the load.
-        if (run == null && GameState.Of(scene.Engine) is { NextRun: { } next } state)
+        // From the menu: a practice or a watched run was asked for before the load. Taken by this level even
+        // when it has a run of its own, so it never waits to turn a later level into one.
+        if (GameState.Of(scene.Engine) is { NextRun: { } next } state)
         {
             state.NextRun = null;
-            run = next;
+            run ??= next;
         }
         run ??= new LevelRunOptions();
         if (run.LevelHash == null) run = run with { LevelHash = HashOf(path) };
