@@ -47,6 +47,8 @@ internal sealed record LaunchOptions
     public double? QuitAfter { get; init; }
     public bool QuitAtMenu { get; init; }
     public int? StartLevel { get; init; }
+    public bool Practice { get; init; }
+    public IReadOnlyList<float> PracticeMarks { get; init; } = [];
     public string? Server { get; init; }
     public bool AllowInsecureServer { get; init; }
     /// <summary>The level whose kept best run is written out.</summary>
@@ -140,6 +142,10 @@ internal static class CommandLine
           --quit-at-menu        end the window game once the menu is back after a level
           --start-level N       from the menu, start level N a second after the menu appears, as its
                                 card would (for timing runs)
+          --practice            with --scene N or --start-level N: play the level in practice, as its
+                                card's Practice button starts it
+          --practice-marks X,X  with --practice: place a checkpoint as the character passes each x
+                                (for screenshots)
           --help                show this text
         """;
 
@@ -266,6 +272,19 @@ internal static class CommandLine
                         o = o with { ExportRun = exportLevel };
                         break;
                     case "--out": o = o with { Out = Value() }; break;
+                    case "--practice": o = o with { Practice = true }; break;
+                    case "--practice-marks":
+                        var marks = Value();
+                        var xs = new List<float>();
+                        foreach (var m in marks.Split(','))
+                        {
+                            if (!float.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x))
+                                throw new ArgumentException($"--practice-marks needs x positions separated by commas, not \"{marks}\".");
+                            xs.Add(x);
+                        }
+                        xs.Sort();
+                        o = o with { PracticeMarks = xs };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default:
                         if (DeepLinkManager.IsGameLink(a)) { o = o with { Link = a }; break; }
@@ -309,6 +328,8 @@ internal static class CommandLine
         if (window != null && (o.Headless || check != null)) { error = $"{window} goes with the window game; leave out {check ?? "--headless"}."; return null; }
         if (o.StartLevel != null && (o.Scene is > 0 || o.GfxDemo || o.UiDemo || o.ServicesDemo || o.TestCourse))
         { error = "--start-level starts from the menu; leave out the scene or demo."; return null; }
+        if (o.Practice && o.Scene is not > 0 && o.StartLevel == null) { error = "--practice goes with --scene N or --start-level N."; return null; }
+        if (o.PracticeMarks.Count > 0 && !o.Practice) { error = "--practice-marks goes with --practice."; return null; }
         return o;
     }
 }

@@ -84,10 +84,17 @@ public static class Program
         bool handedOut = false;
         GameSetup.RegisterScenes(engine, LevelFile.FolderIn(engine.ContentFolder), n =>
         {
-            bool ours = options.Scene is > 0 ? n == options.Scene : !handedOut && (replay != null || record != null || ghost != null);
+            bool ours = options.Scene is > 0 ? n == options.Scene : !handedOut && (replay != null || record != null || ghost != null || options.Practice);
             if (!ours) return null;
             handedOut = true;
-            return new LevelRunOptions(replay, record) { Scenery = !options.NoScenery, ReplayAsPlayer = options.Autoplay != null, Ghost = ghost };
+            return new LevelRunOptions(replay, record)
+            {
+                Scenery = !options.NoScenery,
+                ReplayAsPlayer = options.Autoplay != null,
+                Mode = options.Practice ? RunMode.Practice : RunMode.Play,
+                PracticeMarksAt = options.PracticeMarks,
+                Ghost = ghost,
+            };
         });
 
         int scene = options.Scene ?? 0;

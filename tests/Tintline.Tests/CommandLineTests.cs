@@ -25,6 +25,10 @@ public class CommandLineTests
         Assert.Equal(PalettePreset.HighContrast, CommandLine.Parse(["--palette", "high-contrast"], out _)!.Palette);
         Assert.Null(CommandLine.Parse([], out _)!.Palette);
         Assert.Equal("d.bin", CommandLine.Parse(["--scene", "1", "--dump-draw-lists", "d.bin"], out _)!.DumpDrawLists);
+        var practice = CommandLine.Parse(["--scene", "8", "--practice", "--practice-marks", "30,-2.5,12"], out _)!;
+        Assert.True(practice.Practice);
+        Assert.Equal([-2.5f, 12f, 30f], practice.PracticeMarks);
+        Assert.True(CommandLine.Parse(["--start-level", "3", "--practice"], out _)!.Practice);
     }
 
     [Fact]
@@ -68,6 +72,11 @@ public class CommandLineTests
     [InlineData("--start-level needs a level number, not \"0\".", "--start-level", "0")]
     [InlineData("--start-level starts from the menu; leave out the scene or demo.", "--start-level", "10", "--scene", "2")]
     [InlineData("--track-only goes with --verify.", "--track-only")]
+    [InlineData("--practice goes with --scene N or --start-level N.", "--practice")]
+    [InlineData("--practice goes with --scene N or --start-level N.", "--practice", "--scene", "0")]
+    [InlineData("--practice-marks goes with --practice.", "--scene", "8", "--practice-marks", "10")]
+    [InlineData("--practice-marks needs x positions separated by commas, not \"10,,20\".", "--scene", "8", "--practice", "--practice-marks", "10,,20")]
+    [InlineData("--practice-marks needs x positions separated by commas, not \"NaN\".", "--scene", "8", "--practice", "--practice-marks", "NaN")]
     [InlineData("--autoplay goes with the game or --scene N, not with a demo or the test course.", "--autoplay", "a.track", "--test-course")]
     [InlineData("--autoplay plays and keeps the run itself; leave out --replay and --record.", "--autoplay", "a.track", "--replay", "b.track")]
     [InlineData("--export-run needs a level number, not \"0\".", "--export-run", "0")]

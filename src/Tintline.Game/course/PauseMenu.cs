@@ -10,7 +10,7 @@ public static class PauseMenu
     public const string MenuName = "PauseMenu";
 
     /// <param name="overlay">the level's "OverlayCanvas" object</param>
-    public static PauseScript Build(Scene scene, SceneObject overlay, ControlPersonaje player, SceneLoader loader)
+    public static PauseScript Build(Scene scene, SceneObject overlay, ControlPersonaje player, SceneLoader loader, RunMode mode = RunMode.Play)
     {
         var pause = overlay.Add<PauseScript>();
         pause.player = player;
@@ -39,7 +39,8 @@ public static class PauseMenu
         var scope = menu.Object.Add<UiModalScope>();
         scope.cancel = null; // Escape is the pause script's own key: it resumes.
         var panel = Ui.Panel(menu.Object, "Panel", UiTheme.Panel, 28);
-        panel.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 700));
+        bool practice = mode == RunMode.Practice;
+        panel.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, practice ? 920 : 700));
 
         var stripe = Ui.Rect(panel.Object, "Stripe");
         stripe.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(270, 8));
@@ -74,8 +75,34 @@ public static class PauseMenu
             b.Clicked += run;
         }
 
+        if (practice) PracticeRows(scene.Engine, panel.Object, -200 - rows.Length * (UiTheme.ButtonHeight + 24));
+
         menu.Object.SetActive(false);
         pause.pauseMenuUI = menu.Object;
         return pause;
+    }
+
+    /// <summary>Practice's choices under the buttons, stored at once and taken into the level in play, and how to place a checkpoint.</summary>
+    static void PracticeRows(GameEngine engine, SceneObject panel, float top)
+    {
+        var choices = new (string Name, string Key, bool On, Action<bool> Set)[]
+        {
+            ("PracticeSong", "pause_practice_song", PracticeChoices.Song(engine), on => PracticeChoices.SetSong(engine, on)),
+            ("PracticeBorderline", "pause_practice_borderline", PracticeChoices.Borderline(engine), on => PracticeChoices.SetBorderline(engine, on)),
+        };
+        for (int i = 0; i < choices.Length; i++)
+        {
+            var (name, key, on, set) = choices[i];
+            var t = Ui.Toggle(panel, name, "", on);
+            LocalizedText.On(t.GetComponentInChildren<UiText>(true)!, key);
+            t.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top - i * 80), new Vector2(560, 64));
+            t.ValueChanged += v =>
+            {
+                set(v);
+                engine.FindComponent<PracticeCheckpoints>()?.ApplyChoices();
+            };
+        }
+        var hint = LocalizedText.On(Ui.Text(panel, "PracticeHint", "", UiTheme.BodySize - 6, UiTheme.TextSoft, TextAlign.Center), "pause_practice_hint");
+        hint.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top - choices.Length * 80 - 10), new Vector2(640, 90));
     }
 }

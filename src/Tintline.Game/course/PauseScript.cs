@@ -111,16 +111,16 @@ public class PauseScript : Component
     public void Restart()
     {
         Resume();
-        // A watched run starts over as the same replay, not as a run of the player's own.
-        if (Engine.FindComponent<LevelRun>() is { mode: RunMode.Watch, options: { } watched }) GameState.Of(Engine).NextRun = watched;
+        // A watched run starts over as the same replay, a practice as a practice: not as a run of the player's own.
+        if (Engine.FindComponent<LevelRun>() is { mode: not RunMode.Play, options: { } again }) GameState.Of(Engine).NextRun = again;
         sceneLoader.GetComponent<SceneLoader>()!.ChangeScene(Engine.Scenes.ActiveIndex);
     }
 
     public void MenuButton()
     {
         Resume();
-        // A watched run was started from its level card: back to the cards.
-        if (LevelRun.Of(Engine) == RunMode.Watch) GameState.Of(Engine).OpenMenuScreen = "levels";
+        // A practice or a watched run was started from its level card: back to the cards.
+        if (!LevelRun.Counts(Engine)) GameState.Of(Engine).OpenMenuScreen = "levels";
         sceneLoader.GetComponent<SceneLoader>()!.ChangeScene(0);
     }
 }

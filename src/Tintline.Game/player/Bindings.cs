@@ -5,8 +5,8 @@ public enum BindAction { Jump, Red, Blue, Yellow }
 
 /// <summary>
 /// The keys and pad buttons of the four actions, each with up to two keyboard keys and up to two pad buttons.
-/// Up always jumps as well (the arrow kept beside whatever the jump's two keys are), and the keys that pause or
-/// show the frame rate are never taken. Stored as one setting, e.g. <c>jump=Space,W,PadA,PadRightTrigger;red=J,...</c>.
+/// Up always jumps as well (the arrow kept beside whatever the jump's two keys are), and the keys that pause, show
+/// the frame rate or place a practice checkpoint are never taken. Stored as one setting, e.g. <c>jump=Space,W,PadA,PadRightTrigger;red=J,...</c>.
 /// </summary>
 public sealed class Bindings
 {
@@ -14,7 +14,7 @@ public sealed class Bindings
     public const int Slots = 2;
     /// <summary>The arrow that jumps whatever the jump's keys are.</summary>
     public const Key JumpArrow = Key.Up;
-    static readonly Key[] Reserved = [Key.Escape, Key.PadStart, Key.F2, Key.None];
+    static readonly Key[] Reserved = [Key.Escape, Key.PadStart, Key.F2, PracticeChoices.PlaceKey, PracticeChoices.PlacePad, Key.None];
 
     readonly Key[][] keys = new Key[4][];
     readonly Key[][] pad = new Key[4][];

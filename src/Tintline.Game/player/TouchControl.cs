@@ -24,6 +24,8 @@ public class TouchControl : Component, IUiPointerHandler
 
     public PlayerControls controls = null!;
     public ControlOp op;
+    /// <summary>Done on a press in place of an operation (practice's checkpoint control, which no track holds).</summary>
+    public Action? press;
     public UiImage? face;
     /// <summary>The face, its rings and its label: everything that fades with the controls.</summary>
     public List<UiGraphic> parts = new();
@@ -39,7 +41,8 @@ public class TouchControl : Component, IUiPointerHandler
         // A replayed track drives the character alone, as it does for the keys: a click would break the run it replays.
         if (controls.replay != null) return;
         held = true;
-        controls.Apply(op);
+        if (press != null) press();
+        else controls.Apply(op);
     }
 
     public void PointerUp(UiPointer e, bool inside) => Release();
@@ -50,7 +53,7 @@ public class TouchControl : Component, IUiPointerHandler
     {
         if (!held) return;
         held = false;
-        if (op == ControlOp.ActionDown) controls.Apply(ControlOp.ActionUp);
+        if (op == ControlOp.ActionDown && press == null) controls.Apply(ControlOp.ActionUp);
     }
 
     protected override void OnStart() => shown = Target;
@@ -95,6 +98,25 @@ public class TouchControl : Component, IUiPointerHandler
             c.face.patternColor = fill.Darken(0.3f).WithAlpha(0.6f);
             c.face.patternScale = 34;
         }
+    }
+
+    /// <summary>Practice's control above the colours: a pennant on a pole, for placing a checkpoint.</summary>
+    public static readonly Vector2 PlaceCentre = new(160, 560);
+    public const float PlaceSize = 104;
+
+    public static TouchControl PlaceCheckpoint(SceneObject parent, PlayerControls controls, Action press)
+    {
+        var c = Add(parent, controls, ControlOp.ActionDown, PlaceCentre, PlaceSize, Palette.Ink.WithAlpha(0.75f));
+        c.Object.Name = "PlaceCheckpoint";
+        c.press = press;
+        var pole = Ui.Image(c.face!.Object, "Pole", Palette.White, 3);
+        pole.raycastTarget = false;
+        pole.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-14, 0), new Vector2(7, 58));
+        var cloth = Ui.Image(c.face.Object, "Pennant", Palette.White, 5);
+        cloth.raycastTarget = false;
+        cloth.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(-12, 12), new Vector2(34, 24));
+        c.parts.AddRange([pole, cloth]);
+        return c;
     }
 
     /// <summary>

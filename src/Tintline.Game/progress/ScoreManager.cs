@@ -81,6 +81,8 @@ public class ScoreManager : Component
     /// <summary>Sends the time <see cref="KeepRecord"/> took to the level's board, and the whole run to services that take runs.</summary>
     public void ReportRecord(int lvl)
     {
+        // A practice or a watched run is no run for the boards, whoever asks.
+        if (!LevelRun.Counts(Engine)) return;
         var board = LvlBoard(lvl);
         SubmitScoreToLeaderboard(levelTime, board);
         if (board != null) SubmitRun(board);

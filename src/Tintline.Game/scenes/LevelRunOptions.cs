@@ -32,4 +32,7 @@ public sealed record LevelRunOptions(InputTrack? Replay = null, InputTrack? Reco
 
     /// <summary>A kept run to race: shown as a ghost beside the live character, never touching the live run.</summary>
     public InputTrack? Ghost { get; init; }
+
+    /// <summary>In practice, a checkpoint placed as the character passes each x (scripted runs, screenshots).</summary>
+    public IReadOnlyList<float> PracticeMarksAt { get; init; } = [];
 }

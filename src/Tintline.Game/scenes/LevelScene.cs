@@ -36,11 +36,12 @@ public static class LevelScene
     public static void BuildFromFile(Scene scene, string path, LevelRunOptions? run = null)
     {
         var level = LevelFile.Load(path, scene.Engine.ContentFolder);
-        // From the menu: a practice or a watched run was asked for before the load.
-        if (run == null && GameState.Of(scene.Engine) is { NextRun: { } next } state)
+        // From the menu: a practice or a watched run was asked for before the load. Taken by this level even
+        // when it has a run of its own, so it never waits to turn a later level into one.
+        if (GameState.Of(scene.Engine) is { NextRun: { } next } state)
         {
             state.NextRun = null;
-            run = next;
+            run ??= next;
         }
         run ??= new LevelRunOptions();
         if (run.LevelHash == null) run = run with { LevelHash = HashOf(path) };
@@ -152,13 +153,14 @@ public static class LevelScene
         TouchControl.BuildControls(panel.Object, controls);
         var tipLabel = TipLabel(panel.Object);
         foreach (var t in level.Tips) TipZone(scene, t, tipLabel, borderline.Object);
-        var hud = Hud(panel.Object, level, player);
+        var hud = Hud(panel.Object, level, player, run.Mode);
         var backHider = BackHider(overlay.Object);
         var loader = LoadingScreen.Build(scene);
         // Links and the frame rate work in a level started directly, too.
         scene.CreateObject("DeepLinkManager").Add<DeepLinkManager>().sceneLoader = loader;
         FpsCounter.Create(scene);
-        PauseMenu.Build(scene, overlay.Object, player, loader);
+        PauseMenu.Build(scene, overlay.Object, player, loader, run.Mode);
+        if (run.Mode == RunMode.Practice) PracticeCheckpoints.Build(scene, controller, borderline, controls, panel.Object, run.PracticeMarksAt);
 
         var flag = FinishFlag(scene, level.Finish);
         flag.thisLevel = level.Number;
@@ -291,7 +293,7 @@ public static class LevelScene
         _ => "hud_assists",
     };
 
-    public static LevelHud Hud(SceneObject overlay, LevelFile level, ControlPersonaje player)
+    public static LevelHud Hud(SceneObject overlay, LevelFile level, ControlPersonaje player, RunMode mode = RunMode.Play)
     {
         // The title and deaths sit on a soft dark panel so stars and clouds never show through them.
         var backing = Ui.Panel(overlay, "HudBacking", Palette.Ink.WithAlpha(0.6f), 24);
@@ -308,12 +310,13 @@ public static class LevelScene
         // Under the title while any assist is on: this run sets no record.
         var assist = Ui.Panel(overlay, "AssistMark", Palette.Ink.WithAlpha(0.6f), 16);
         assist.raycastTarget = false;
-        var assistRect = assist.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(34, -148), new Vector2(170, 40));
+        var assistRect = assist.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(34, -148), new Vector2(mode == RunMode.Play ? 170 : 240, 40));
         var assistText = Ui.Text(assist.Object, "Text", "", 24, Palette.Yellow, TextAlign.Center);
         assistText.wrap = false;
         assistText.Object.GetComponent<UiRect>()!.Stretch();
-        // The same place says when the run is a practice or a watched one, which set no record either.
-        LocalizedText.On(assistText, ModeMarkKey(LevelRun.In(overlay.Scene)));
+        // The same place says when the run is a practice or a watched one, which set no record either (the
+        // scene is still being built: its LevelRun cannot be found yet, so the mode is handed in).
+        LocalizedText.On(assistText, ModeMarkKey(mode));
 
         var track = Ui.Image(overlay, "ProgressBar", Palette.Ink.WithAlpha(0.6f), 9);
         track.outlineWidth = 2;
