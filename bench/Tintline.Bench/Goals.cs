@@ -17,7 +17,7 @@ static partial class Goals
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    const string Groups = "verify, loop, alloc, memory, frames, raw, cache";
+    const string Groups = "verify, loop, alloc, ghost, memory, frames, raw, cache";
 
     public static int Run(string[] args)
     {
@@ -64,6 +64,7 @@ static partial class Goals
             if (only.Contains("verify")) rows.AddRange(VerifyRows(game, levels, songs));
             if (only.Contains("loop")) rows.AddRange(InProcess.LoopRows(Level(10), work.FullName));
             if (only.Contains("alloc")) rows.AddRange(InProcess.AllocationRows(Level(1), Level(10), work.FullName));
+            if (only.Contains("ghost")) rows.AddRange(InProcess.GhostRows(Level(1), work.FullName));
             if (only.Contains("memory")) rows.AddRange(MemoryRows(game, Level(10), work.FullName));
             if (only.Contains("frames"))
             {

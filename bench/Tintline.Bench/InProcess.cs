@@ -25,7 +25,7 @@ static class InProcess
     }
 
     /// <summary>The level replaying its own track, as the window does with --replay; a renderer without a backend builds each frame's draw list.</summary>
-    static Run Level(string levelPath, string dataDir, bool drawList)
+    static Run Level(string levelPath, string dataDir, bool drawList, bool ghost = false)
     {
         Prepare();
         var level = LevelFile.Load(levelPath);
@@ -33,7 +33,7 @@ static class InProcess
         var engine = NewEngine(dataDir);
         var run = new Run(engine, engine.MakeCurrent());
         engine.Scenes.Register(GameSetup.MainMenuName, _ => { });
-        engine.Scenes.Set(level.Number, LevelScene.SceneName(level.Number), s => LevelScene.Build(s, level, new LevelRunOptions(Replay: track)));
+        engine.Scenes.Set(level.Number, LevelScene.SceneName(level.Number), s => LevelScene.Build(s, level, new LevelRunOptions(Replay: track) { Ghost = ghost ? track : null }));
         if (drawList) InstallDrawing(engine);
         engine.Scenes.Load(level.Number);
         run.Host.RunUntil(() => engine.FindComponent<FinalFlag>() != null && !engine.Scenes.IsLoading, 60 * 60);
@@ -48,9 +48,9 @@ static class InProcess
     }
 
     /// <summary>Microseconds of each frame of the level's replay until its finish.</summary>
-    static List<double> TimeReplay(string levelPath, string dataDir)
+    static List<double> TimeReplay(string levelPath, string dataDir, bool ghost = false, bool drawList = false)
     {
-        using var run = Level(levelPath, dataDir, drawList: false);
+        using var run = Level(levelPath, dataDir, drawList, ghost);
         var flag = run.Engine.FindComponent<FinalFlag>()!;
         var times = new List<double>(8000);
         for (int i = 0; i < 60 * 200 && !flag.finished; i++)
@@ -85,6 +85,42 @@ static class InProcess
         [
             new($"warm simulation loop, {name} <= 15 us/frame", $"{median:F1} us (median of {warm.Count} frames, pass {medians.Count + 1})", median <= 15 ? Verdict.Pass : Verdict.Fail),
             new($"first (cold) pass, {name}", $"{Goals.Median(cold):F1} us/frame median, {cold.Sum() / 1e6:F2} s", Verdict.Info),
+        ];
+    }
+
+    /// <summary>
+    /// The ghost's cost: level 1 replayed with its own track as the ghost and without, passes in turn (after the
+    /// runtime has compiled the hot code), the draw list built as the window does; and what a frame with it allocates.
+    /// </summary>
+    public static IEnumerable<Row> GhostRows(string level1, string work)
+    {
+        Console.Error.WriteLine("  in-process: level 1 with and without a ghost, passes in turn");
+        var data = Path.Combine(work, "in-process");
+        for (int i = 0; i < 3; i++)
+        {
+            TimeReplay(level1, data, ghost: true, drawList: true);
+            TimeReplay(level1, data, ghost: false, drawList: true);
+            Thread.Sleep(300);
+        }
+        var with = new List<double>();
+        var without = new List<double>();
+        for (int i = 0; i < 4; i++)
+        {
+            with.Add(Goals.Median(TimeReplay(level1, data, ghost: true, drawList: true)));
+            without.Add(Goals.Median(TimeReplay(level1, data, ghost: false, drawList: true)));
+        }
+        double cost = Goals.Median(with) - Goals.Median(without);
+        var trace = Stopwatch.StartNew();
+        Tintline.Game.Course.GhostTrace.Record(LevelFile.Load(level1), InputTrack.Load(LevelFile.TrackPathOf(level1)));
+        double traceSeconds = trace.Elapsed.TotalSeconds;
+        using var run = Level(level1, data, drawList: true, ghost: true);
+        var bytes = Steady(run.Engine, run.Host);
+        string name = Path.GetFileNameWithoutExtension(level1);
+        return
+        [
+            new($"ghost's cost per frame, {name} < 0.5 ms", $"{cost:F2} us (median frame {Goals.Median(with):F1} us with it, {Goals.Median(without):F1} us without; medians of 4 passes each)", cost < 500 ? Verdict.Pass : Verdict.Fail),
+            Allocation($"steady play {name} with a ghost", bytes),
+            new($"the ghost's run replayed ahead while {name} loads", $"{traceSeconds:F3} s", Verdict.Info),
         ];
     }
 
