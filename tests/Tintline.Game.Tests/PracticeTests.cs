@@ -234,3 +234,43 @@ public class PracticeTests
         Assert.Null(b.Owner(key));
     }
 }
+
+public class PracticeFromTheCardTests
+{
+    [Fact]
+    public void Level_8_s_card_starts_a_practice_where_three_placed_checkpoints_bring_a_death_back_to_the_last()
+    {
+        var w = new GameWorld();
+        GameSetup.RegisterScenes(w.Engine, LevelFile.ContentFolder);
+        w.Engine.Scenes.Load(0);
+        Assert.True(w.Host.RunUntil(() => w.Engine.FindComponent<MainMenuScript>() != null, 600));
+        var menu = w.Engine.FindComponent<MainMenuScript>()!;
+        SaveManager.Instance!.state.completedLevels = 7;
+        menu.Button_Levels();
+        var card = w.Engine.FindComponents<LevelCardScript>().Single(c => c.levelInfo.level == 8);
+        Assert.True(w.Host.RunUntil(() => card.unlocked, 60 * 5));
+        Assert.True(card.practiceButton.Object.ActiveSelf);
+        card.practiceButton.Click();
+
+        Assert.True(w.Host.RunUntil(() => w.Engine.Scenes.ActiveIndex == 8 && w.Engine.FindComponent<ControlPersonaje>() is { introEnded: true }, 60 * 20));
+        Assert.Equal(RunMode.Practice, LevelRun.Of(w.Engine));
+        var player = w.Engine.FindComponent<ControlPersonaje>()!;
+        var practice = w.Engine.FindComponent<PracticeCheckpoints>()!;
+        // The character runs by itself on level 8's opening stretch; a checkpoint is placed every quarter of a second.
+        var placed = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            w.Frames(15);
+            Assert.False(player.dying);
+            Assert.True(practice.Place());
+            placed.Add(practice.markers[^1].Position.X);
+        }
+        Assert.Equal(3, practice.markers.Count);
+        Assert.True(placed[0] < placed[1] && placed[1] < placed[2]);
+
+        // Nothing is pressed, so the next obstacle kills; the respawn is at the third checkpoint.
+        Assert.True(w.Host.RunUntil(() => player.dying, 60 * 30));
+        Assert.True(w.Host.RunUntil(() => !player.dying, 60 * 5));
+        Assert.Equal(placed[2], player.Object.Position.X, 1);
+    }
+}
