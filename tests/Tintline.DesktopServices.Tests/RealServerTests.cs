@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tintline.DesktopServices.Online;
+using Tintline.Engine.UI;
 using Tintline.Game.Course;
 using Tintline.Game.Player;
 using Tintline.Game.Tools;
@@ -55,6 +56,20 @@ public sealed class RealServerTests : TempFolderTest
             Assert.All(seen.Top, e => Assert.Equal(1, e.Rank));
             Assert.Equal(me, Assert.Single(seen.Top, e => e.IsLocalPlayer).PlayerName);
         }
+
+        // Ana races Ben's run: the screen's Race button on his row fetches its track and makes it level 1's ghost.
+        ana.Local.Engine.Systems.Install<IGhostPicker>(new GhostPicker(ana.Local.Engine));
+        ana.Services.ShowLeaderboardUI("board_level1");
+        LeaderboardScreen? screen = null;
+        Assert.True(ana.FramesUntil(() => (screen = ana.Local.Engine.FindComponent<LeaderboardScreen>()) != null));
+        Assert.Null(screen!.Rows.Single(r => r.FindChild("Player")!.GetComponent<UiText>()!.Text == "Ana").FindChild("Race"));
+        var race = screen.Rows.Single(r => r.FindChild("Player")!.GetComponent<UiText>()!.Text == "Ben").FindChild("Race")!.GetComponent<UiButton>()!;
+        race.Click();
+        var chosen = GhostChoice.ChosenPath(ana.Local.Engine.Paths!, 1);
+        Assert.True(ana.FramesUntil(() => File.Exists(chosen)));
+        Assert.Equal(InputTrack.Parse(trackText, "level 1").Events, InputTrack.Load(chosen).Events);
+        Assert.Equal(GhostMode.Chosen, GhostChoice.Of(ana.Local.Engine));
+        Assert.Equal("[services_leaderboard_race_ready]", race.GetComponentInChildren<UiText>()!.Text);
         await app.StopAsync();
     }
 }

@@ -40,7 +40,7 @@ internal sealed class ServicesWorld : IDisposable
 
     public ServicesWorld(string folder, string user = "ana")
     {
-        Engine = new GameEngine(new EngineOptions { Log = new Log(LogLines), Exceptions = ExceptionPolicy.Throw });
+        Engine = new GameEngine(new EngineOptions { Log = new Log(LogLines), Exceptions = ExceptionPolicy.Throw, Paths = UserPaths.UnderOneFolder(folder), Settings = new MemorySettings() });
         Engine.Device.ScreenWidth = 1920;
         Engine.Device.ScreenHeight = 1080;
         Engine.Systems.Install<IInputSource>(Input);
