@@ -63,19 +63,8 @@ public class GhostTests
     }
 
     /// <summary>Level 1 as a player whose timing slips plays it: the first seed whose run finishes after a death.</summary>
-    static InputTrack SlippedRunWithADeath(LevelFile level, InputTrack shipped)
-    {
-        var learning = new LearningDriver(shipped);
-        LevelProbe.Run(level, learning, new ProbeLimits(StopAtFirstDeath: false), scenery: false);
-        var timing = learning.Timing();
-        for (int seed = 1; seed < 40; seed++)
-        {
-            var driver = new TimedDriver(timing, random: new Random(seed), sigma: 4);
-            var run = LevelProbe.Run(level, driver, new ProbeLimits(StopAtFirstDeath: false, MaxSeconds: 200, MaxDeaths: 3), scenery: false);
-            if (run.Finished && run.Deaths > 0) return driver.Fired;
-        }
-        throw new InvalidOperationException("no slipped run of level 1 finished after a death");
-    }
+    static InputTrack SlippedRunWithADeath(LevelFile level, InputTrack shipped) =>
+        SlippedRuns.First(level, shipped, sigma: 4, run => run.Deaths > 0) ?? throw new InvalidOperationException("no slipped run of level 1 finished after a death");
 
     [Fact]
     public void The_ghost_setting_picks_your_kept_best_a_run_picked_on_a_board_or_none()

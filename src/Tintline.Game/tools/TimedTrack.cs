@@ -268,3 +268,25 @@ public sealed class TimedDriver : IInputDriver
         return Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2);
     }
 }
+
+/// <summary>Runs a person might play: a track's inputs pressed where it presses them, each slipped by chance.</summary>
+public static class SlippedRuns
+{
+    /// <summary>
+    /// The fired inputs of the first seed (1, 2, ...) whose run with timing slipped by <paramref name="sigma"/>
+    /// frames finishes and passes <paramref name="wanted"/>; null when none of <paramref name="seeds"/> does.
+    /// </summary>
+    public static InputTrack? First(LevelFile level, InputTrack track, double sigma, Func<ProbeRun, bool> wanted, int seeds = 40)
+    {
+        var learning = new LearningDriver(track);
+        LevelProbe.Run(level, learning, new ProbeLimits(StopAtFirstDeath: false), scenery: false);
+        var timing = learning.Timing();
+        for (int seed = 1; seed <= seeds; seed++)
+        {
+            var driver = new TimedDriver(timing, random: new Random(seed), sigma: sigma);
+            var run = LevelProbe.Run(level, driver, new ProbeLimits(StopAtFirstDeath: false, MaxSeconds: timing.Frames / 60.0 + 120, MaxDeaths: 3), scenery: false);
+            if (run.Finished && wanted(run)) return driver.Fired;
+        }
+        return null;
+    }
+}
