@@ -24,7 +24,7 @@ public class GhostTests
             live.Add(player.Object.Position);
             state.Add((player.dying, (float)player.audioSource.TimeAsDouble));
             var g = w.Engine.FindComponent<GhostRunner>();
-            seen.Add(g != null ? (g.Shown, g.ShownAt, g.Shown ? g.trace.Result.At(g.GhostFrame).Song : float.NaN) : (false, default, float.NaN));
+            seen.Add(g != null ? (g.Shown, g.ShownAt, g.Shown ? g.trace.Result!.At(g.GhostFrame).Song : float.NaN) : (false, default, float.NaN));
             return w.Engine.FindComponent<FinalFlag>() is { finished: true };
         }, 60 * 200));
         return (live, seen, state);
@@ -87,7 +87,7 @@ public class GhostTests
                 Assert.True(w.Host.RunUntil(() => w.Engine.FindComponent<FinalFlag>() != null, 600));
                 w.Frames(2);
                 var g = w.Engine.FindComponent<GhostRunner>();
-                return g == null ? null : g.trace.Result.Time;
+                return g == null ? null : g.trace.Result!.Time;
             }
             Assert.Null(Raced(null)); // your best, and none kept yet
             Assert.True(BestRuns.Save(paths, 1, new KeptRun(shipped, new TrackHeader(1, hash, 79.967f, 0, "Ana")), new Log()));

@@ -17,7 +17,8 @@ public class GhostRunner : Component
     /// <summary>How far inside the screen's edge the marker sits, in world units.</summary>
     const float EdgeInset = 0.8f;
 
-    public Task<GhostTrace> trace = null!;
+    /// <summary>The ghost's run, replayed while the level loads; null when it could not be.</summary>
+    public Task<GhostTrace?> trace = null!;
     public ControlPersonaje player = null!;
     public PlayerControls controls = null!;
     public Sprite body = null!;
@@ -66,12 +67,11 @@ public class GhostRunner : Component
 
     protected override void OnLateFrame()
     {
-        if (!trace.IsCompletedSuccessfully)
+        if (!trace.IsCompletedSuccessfully || trace.Result is not { } t)
         {
             Show(false);
             return;
         }
-        var t = trace.Result;
         if (player.dying || !player.Object.ActiveInHierarchy)
         {
             // The live run is away: the ghost is hidden until it is back, then catches up on the checkpoint's clock.

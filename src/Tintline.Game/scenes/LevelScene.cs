@@ -188,11 +188,20 @@ public static class LevelScene
     static GhostRunner Ghost(Scene scene, LevelFile level, InputTrack track, ControlPersonaje player, PlayerControls controls, LevelHud hud)
     {
         var log = scene.Engine.Log;
+        // A ghost that cannot be replayed is no reason to hold the level back: it is left out, said once.
         var trace = Task.Run(() =>
         {
-            var t = GhostTrace.Record(level, track);
-            log.Info($"Ghost: {(t.Finished ? $"a run of {t.Time:0.000} s" : "a run that does not finish")}, {t.Count} frames.");
-            return t;
+            try
+            {
+                var t = GhostTrace.Record(level, track);
+                log.Info($"Ghost: {(t.Finished ? $"a run of {t.Time:0.000} s" : "a run that does not finish")}, {t.Count} frames.");
+                return t;
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
+            {
+                log.Warning($"Ghost: its run cannot be replayed on this level ({e.Message}); no ghost.");
+                return null;
+            }
         });
         scene.AddLoadTask(trace);
 
