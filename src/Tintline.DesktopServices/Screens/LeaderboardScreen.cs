@@ -150,14 +150,8 @@ public sealed class LeaderboardScreen : PlatformScreen
     }
 
     /// <summary>"Level 3" for "board_level3"; any other board by its own name.</summary>
-    public static string LevelName(string board, Func<string, string> localize)
-    {
-        const string prefix = "board_level";
-        if (board.StartsWith(prefix, StringComparison.Ordinal) &&
-            int.TryParse(board.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-            return localize("levels_column_level") + " " + n.ToString(CultureInfo.InvariantCulture);
-        return board;
-    }
+    public static string LevelName(string board, Func<string, string> localize) =>
+        LevelBoards.LevelOf(board) is int n ? localize("levels_column_level") + " " + n.ToString(CultureInfo.InvariantCulture) : board;
 
     /// <summary>A value in milliseconds as mm:ss.mmm; past an hour the minutes keep counting.</summary>
     public static string FormatTime(long milliseconds)

@@ -1,4 +1,19 @@
+using System.Globalization;
+
 namespace Tintline.Engine.ServiceApi;
+
+/// <summary>The names of the levels' boards: "board_level3" is level 3's.</summary>
+public static class LevelBoards
+{
+    const string Prefix = "board_level";
+
+    public static string Name(int level) => Prefix + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The level whose board this is; null for any other board.</summary>
+    public static int? LevelOf(string board) =>
+        board.StartsWith(Prefix, StringComparison.Ordinal) &&
+        int.TryParse(board.AsSpan(Prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+}
 
 /// <summary>The local player's entry on one leaderboard. <see cref="Rank"/> is 1 or more when ranked, 0 when not.</summary>
 public sealed record PlayerScore(string Board, string PlayerName, long Value, int Rank);

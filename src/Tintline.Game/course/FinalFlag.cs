@@ -69,7 +69,8 @@ public class FinalFlag : Component
         // The record reaches the disk now, not at the host's next periodic save: a game killed or logged out
         // right after the flag keeps it.
         SaveSettingsNow();
-        if (counts && !assisted) score.ReportRecord(thisLevel);
+        // (A practice or a watched run is turned away by the report itself.)
+        if (!assisted) score.ReportRecord(thisLevel);
         yield return Wait.Seconds(1);
         var languages = LocalizationManager.instance;
         if (languages != null && languages.MayShowRatingRequest())

@@ -46,14 +46,6 @@ public static class GhostChoice
                 return null;
         }
     }
-
-    /// <summary>"board_level3" is level 3; null for any other board.</summary>
-    public static int? LevelOfBoard(string board)
-    {
-        const string prefix = "board_level";
-        return board.StartsWith(prefix, StringComparison.Ordinal) &&
-            int.TryParse(board.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
-    }
 }
 
 /// <summary>Fetches a board entry's run for the leaderboard screen, keeps it as its level's picked ghost and makes that the choice.</summary>
@@ -63,7 +55,7 @@ public sealed class GhostPicker(GameEngine engine) : IGhostPicker
     {
         ArgumentNullException.ThrowIfNull(entry);
         ArgumentNullException.ThrowIfNull(progress);
-        if (GhostChoice.LevelOfBoard(board) is not int level || entry.RunId is not { } runId || engine.Paths is not { } paths ||
+        if (LevelBoards.LevelOf(board) is not int level || entry.RunId is not { } runId || engine.Paths is not { } paths ||
             engine.Find<IGameServices>() is not IRunTracks tracks)
         {
             progress(GhostPick.Failed);

@@ -26,7 +26,7 @@ public class GhostRunner : Component
     public Sprite edgeMarker = null!;
     public UiRect? barMarker;
     public float startX, finishX;
-    public Color red, blue, yellow, white;
+    public PaletteColours colours = null!;
     readonly Gradient[] trailColours = new Gradient[5];
 
     long offset;
@@ -42,19 +42,11 @@ public class GhostRunner : Component
     {
         foreach (PlayerColor c in Enum.GetValues<PlayerColor>())
         {
-            var col = ColourOf(c);
+            var col = colours.Of(c);
             trailColours[(int)c] = new Gradient(col.WithAlpha(Alpha * 0.6f), col.WithAlpha(0));
         }
         Show(false);
     }
-
-    Color ColourOf(PlayerColor c) => c switch
-    {
-        PlayerColor.Red => red,
-        PlayerColor.Blue => blue,
-        PlayerColor.Yellow => yellow,
-        _ => white,
-    };
 
     void Show(bool on)
     {
@@ -101,7 +93,7 @@ public class GhostRunner : Component
         Show(true);
         Object.Position = f.Position;
         ShownAt = f.Position;
-        body.Color = ColourOf(f.Color).WithAlpha(Alpha);
+        body.Color = colours.Of(f.Color).WithAlpha(Alpha);
         trail.ColorGradient = trailColours[(int)f.Color];
         Edge(f);
         if (barMarker != null)
@@ -129,6 +121,6 @@ public class GhostRunner : Component
             Math.Clamp(centre.X, view.X + EdgeInset, view.X + view.Width - EdgeInset),
             Math.Clamp(centre.Y, view.Y + EdgeInset, view.Y + view.Height - EdgeInset));
         edgeMarker.Object.Position = at;
-        edgeMarker.Color = ColourOf(f.Color).WithAlpha(0.85f);
+        edgeMarker.Color = colours.Of(f.Color).WithAlpha(0.85f);
     }
 }

@@ -10,13 +10,6 @@ public class LevelRun : Component
     /// <summary>The mode of the level in play; a scene without one (the test course, checks) counts as a run for the record.</summary>
     public static RunMode Of(GameEngine engine) => engine.FindComponent<LevelRun>()?.mode ?? RunMode.Play;
 
-    /// <summary>
-    /// The mode of the level <paramref name="scene"/> builds. While a level is built the scene in play is still the
-    /// one before it (the menu, or the same level before a restart), which <see cref="Of"/> would read.
-    /// </summary>
-    public static RunMode In(Scene? scene) =>
-        scene?.Roots.Select(r => r.GetComponent<LevelRun>()).FirstOrDefault(r => r != null)?.mode ?? RunMode.Play;
-
     /// <summary>A practice or a watched run: no record, no report, no unlock, no achievement.</summary>
     public static bool Counts(GameEngine engine) => Of(engine) == RunMode.Play;
 }

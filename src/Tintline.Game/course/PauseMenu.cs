@@ -64,7 +64,7 @@ public static class PauseMenu
             ("MainMenu", "pause_main_menu", UiButtonStyle.Secondary, pause.MenuButton),
         };
         // A watched run is a replay from the level's start: a checkpoint's restart would leave the track behind.
-        if (LevelRun.In(scene) == RunMode.Watch) rows = [.. rows.Where(r => r.Name != "RestartCheckpoint")];
+        if (mode == RunMode.Watch) rows = [.. rows.Where(r => r.Name != "RestartCheckpoint")];
         for (int i = 0; i < rows.Length; i++)
         {
             var (name, key, style, run) = rows[i];

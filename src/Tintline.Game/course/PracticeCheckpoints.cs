@@ -59,7 +59,7 @@ public class PracticeCheckpoints : Component
     /// <summary>Takes the stored choices into the level in play (at the start and when the pause menu changes one).</summary>
     public void ApplyChoices()
     {
-        float volume = PracticeChoices.Song(Engine) ? Engine.Settings.GetFloat("MasterVolume", 0.5f) : 0;
+        float volume = PracticeChoices.Song(Engine) ? Engine.Settings.GetFloat(MainMenuScript.MasterVolumeKey, 0.5f) : 0;
         controller.audioVolume = volume;
         if (!player.dying) music.volume = volume;
         borderline.Object.SetActive(PracticeChoices.Borderline(Engine));

@@ -123,5 +123,5 @@ public class ScoreManager : Component
         services.ReportScore(value, board);
     }
 
-    public static string? LvlBoard(int lvl) => lvl is >= 1 and <= 10 ? $"board_level{lvl}" : null;
+    public static string? LvlBoard(int lvl) => lvl is >= 1 and <= 10 ? LevelBoards.Name(lvl) : null;
 }

@@ -118,25 +118,39 @@ public static class LevelKit
     }
 
     /// <summary>The character's visible parts: its body with a face, trail, squash-and-stretch animator and emitters.</summary>
-    public static CharacterParts CharacterLook(Scene scene, SceneObject player)
+    /// <summary>The character's trail on <paramref name="on"/>: the ghost's is the same shape, shorter and thinner.</summary>
+    public static Trail CharacterTrail(SceneObject on, float lifetime = 0.42f, float width = 0.78f)
     {
-        var trail = player.Add<Trail>();
-        trail.Lifetime = 0.42f;
-        trail.Width = 0.78f;
+        var trail = on.Add<Trail>();
+        trail.Lifetime = lifetime;
+        trail.Width = width;
         trail.WidthCurve = Curve.Smooth((0, 1f), (0.6f, 0.72f), (1, 0.05f));
         trail.MinVertexDistance = 0.08f;
         trail.Capacity = 256;
+        return trail;
+    }
 
-        var look = scene.CreateObject("Body", player);
+    /// <summary>The character's body: a rounded square standing on the character's feet, under <paramref name="parent"/>.</summary>
+    public static Sprite CharacterBody(Scene scene, SceneObject parent, int order)
+    {
+        var look = scene.CreateObject("Body", parent);
         look.LocalPosition = new Vector2(0, -0.5f);
         var sprite = look.Add<Sprite>();
         sprite.Shape = SpriteShape.RoundedRectangle;
         sprite.Roundness = 0.42f;
         sprite.Size = Vector2.One;
         sprite.Pivot = new Vector2(0.5f, 0f); // squash and stretch from the feet
-        sprite.Order = DrawOrder.Character;
-        sprite.Highlight = 0.9f;
+        sprite.Order = order;
         sprite.OutlineWidth = 0.05f;
+        return sprite;
+    }
+
+    public static CharacterParts CharacterLook(Scene scene, SceneObject player)
+    {
+        var trail = CharacterTrail(player);
+        var sprite = CharacterBody(scene, player, DrawOrder.Character);
+        var look = sprite.Object;
+        sprite.Highlight = 0.9f;
         sprite.OutlineColor = Palette.Ink.WithAlpha(0.85f);
         sprite.PatternScale = 0.42f;
         var anim = look.Add<Animator>();

@@ -207,22 +207,9 @@ public static class LevelScene
 
         var ghost = scene.CreateObject("Ghost");
         ghost.LocalPosition = level.Start;
-        var trail = ghost.Add<Trail>();
-        trail.Lifetime = 0.36f;
-        trail.Width = 0.6f;
-        trail.WidthCurve = Curve.Smooth((0, 1f), (0.6f, 0.7f), (1, 0.05f));
-        trail.MinVertexDistance = 0.08f;
-        trail.Capacity = 256;
+        var trail = LevelKit.CharacterTrail(ghost, lifetime: 0.36f, width: 0.6f);
         trail.Order = DrawOrder.Character - 30;
-        var look = scene.CreateObject("Body", ghost);
-        look.LocalPosition = new Vector2(0, -0.5f);
-        var body = look.Add<Sprite>();
-        body.Shape = SpriteShape.RoundedRectangle;
-        body.Roundness = 0.42f;
-        body.Size = Vector2.One;
-        body.Pivot = new Vector2(0.5f, 0f);
-        body.Order = DrawOrder.Character - 20;
-        body.OutlineWidth = 0.05f;
+        var body = LevelKit.CharacterBody(scene, ghost, DrawOrder.Character - 20);
         body.OutlineColor = Palette.White.WithAlpha(0.5f);
 
         var edge = scene.CreateObject("GhostEdgeMarker").Add<Sprite>();
@@ -242,11 +229,7 @@ public static class LevelScene
         runner.barMarker = hud.ghostMarker;
         runner.startX = level.Start.X;
         runner.finishX = level.Finish.X;
-        var colours = PalettePresets.For(scene.Engine);
-        runner.red = colours.Red;
-        runner.blue = colours.Blue;
-        runner.yellow = colours.Yellow;
-        runner.white = Palette.White;
+        runner.colours = PalettePresets.For(scene.Engine);
         return runner;
     }
 
