@@ -58,7 +58,7 @@ public static class Seed
     public static async Task SqliteAsync(string dataDir, string board, int count)
     {
         var random = new Random(7);
-        await using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "leaderboard.db") }.ToString());
+        await using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, Tintline.Server.Store.SqlRunStore.SqliteFileName) }.ToString());
         await c.OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         const int Batch = 500;

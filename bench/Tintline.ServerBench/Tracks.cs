@@ -1,4 +1,3 @@
-using Tintline.Engine.UI;
 using Tintline.Server;
 using LevelCatalog = Tintline.Server.LevelCatalog;
 
@@ -11,14 +10,10 @@ public static class Tracks
 {
     public static string LevelsDir => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
-    /// <summary>The shipped levels with a board; names the font first, as the server does, so replays lay out alike.</summary>
-    public static LevelCatalog Catalog()
-    {
-        FontFiles.Shipped ??= GameSetup.ShippedFont(Path.GetDirectoryName(Path.GetFullPath(LevelsDir))!);
-        return LevelCatalog.Load(LevelsDir);
-    }
+    /// <summary>The shipped levels with a board, as the server loads them.</summary>
+    public static LevelCatalog Catalog() => LevelCatalog.Load(LevelsDir);
 
-    public static string TrackPath(ServedLevel level) => Directory.GetFiles(LevelsDir, $"{level.Number:00}-*{LevelFile.TrackExtension}").Single();
+    public static string TrackPath(ServedLevel level) => LevelFile.TrackPathOf(LevelScene.Find(LevelsDir)[level.Number]);
 
     /// <summary>Replays a track; null when it does not reach the flag.</summary>
     public static ClaimedRun? Claim(ServedLevel level, InputTrack track)

@@ -1,3 +1,5 @@
+using Tintline.Engine.UI;
+
 namespace Tintline.Server;
 
 /// <summary>A level runs can be submitted on: its board, the hash of its file and the parsed level the replays use.</summary>
@@ -28,13 +30,15 @@ public sealed class LevelCatalog
     public static LevelCatalog Load(string levelsDir)
     {
         if (!Directory.Exists(levelsDir)) throw new DirectoryNotFoundException($"there is no levels folder {levelsDir}.");
+        var around = Path.GetDirectoryName(Path.GetFullPath(levelsDir));
+        // The font is named before any text is measured, as the game's own checks do, so replays lay out tips alike.
+        FontFiles.Shipped ??= GameSetup.ShippedFont(around ?? ContentPaths.Default);
+        // Songs come from the content folder around the levels when it has them, else from the shipped one.
+        var content = around != null && Directory.Exists(Path.Combine(around, "songs")) ? around : null;
         var levels = new List<ServedLevel>();
         foreach (var (_, path) in LevelScene.Find(levelsDir))
         {
             var bytes = File.ReadAllBytes(path);
-            // Songs come from the content folder around the levels when it has them, else from the shipped one.
-            var content = Path.GetDirectoryName(Path.GetFullPath(levelsDir));
-            if (content == null || !Directory.Exists(Path.Combine(content, "songs"))) content = null;
             var level = LevelFile.Load(path, content);
             if (ScoreManager.LvlBoard(level.Number) is { } board) levels.Add(new ServedLevel(level.Number, board, LevelFile.HashOf(bytes), level));
         }

@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Tintline.Engine.UI;
 using Tintline.Server.Api;
 using Tintline.Server.Store;
 using Tintline.Server.Verification;
@@ -18,8 +17,6 @@ public static class ServerApp
 {
     public static async Task<WebApplication> BuildAsync(ServerSettings settings, Action<ILoggingBuilder>? logging = null)
     {
-        // The font is named before any text is measured, as the game's own checks do, so replays lay out tips alike.
-        FontFiles.Shipped ??= GameSetup.ShippedFont(Path.GetDirectoryName(Path.GetFullPath(settings.LevelsDir)) ?? ContentPaths.Default);
         var levels = LevelCatalog.Load(settings.LevelsDir);
         var store = settings.Postgres != null ? SqlRunStore.Postgres(settings.Postgres, settings.PostgresReplica) : SqlRunStore.Sqlite(settings.DataDir);
         try { await store.MigrateAsync(); }

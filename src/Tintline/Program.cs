@@ -163,7 +163,7 @@ public static class Program
         if (string.IsNullOrWhiteSpace(url)) return null;
         var server = ServerAddress.Check(url, options.AllowInsecureServer, out var problem);
         if (server == null) log.Error($"Online services: {problem}.");
-        else if (server.Scheme == Uri.UriSchemeHttp && !server.IsLoopback)
+        else if (server.Scheme == Uri.UriSchemeHttp && !ServerAddress.IsLoopback(server))
             log.Warning($"Online services: {server.GetLeftPart(UriPartial.Authority)} is plain http; the player's token crosses the network readable.");
         return new OnlineOptions
         {
@@ -223,25 +223,21 @@ public static class Program
         LevelFile? level = null;
         if (levelPath != null && (level = ReadLevel(levelPath)) == null) return null;
         var ownTrack = options.Verify ?? options.Retime;
-        InputTrack? ghost = null;
-        if (options.Ghost != null)
+        // A track file read, or null with the problem said (what it was for, then why).
+        InputTrack? Load(string path, string what)
         {
-            try { ghost = InputTrack.Load(options.Ghost); }
+            try { return InputTrack.Load(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
-                Refuse($"cannot race {options.Ghost}: {e.Message}");
+                Refuse($"{what}: {e.Message}");
                 return null;
             }
         }
+        InputTrack? ghost = null;
+        if (options.Ghost != null && (ghost = Load(options.Ghost, $"cannot race {options.Ghost}")) == null) return null;
         var trackPath = ownTrack != null ? LevelFile.TrackPathOf(ownTrack) : options.Replay ?? options.Autoplay;
         if (trackPath == null) return new Inputs(level, null) { Ghost = ghost };
-        InputTrack loaded;
-        try { loaded = InputTrack.Load(trackPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            Refuse(ownTrack != null ? $"cannot read the level's track {trackPath}: {e.Message}" : $"cannot replay {trackPath}: {e.Message}");
-            return null;
-        }
+        if (Load(trackPath, ownTrack != null ? $"cannot read the level's track {trackPath}" : $"cannot replay {trackPath}") is not { } loaded) return null;
         if (ownTrack != null) return new Inputs(level, loaded);
         if (SharedRunLevel(options, trackPath, TrackHeader.Of(loaded), out var problem) is not { } scene)
         {

@@ -1,14 +1,10 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Tintline.DesktopServices.Online;
 using Tintline.Engine.UI;
 using Tintline.Game.Course;
 using Tintline.Game.Player;
 using Tintline.Game.Tools;
 using Tintline.Server;
+using Tintline.Server.Tests;
 
 namespace Tintline.DesktopServices.Tests;
 
@@ -27,9 +23,8 @@ public sealed class RealServerTests : TempFolderTest
             Workers = 2,
             PollInterval = TimeSpan.FromMilliseconds(100),
         };
-        await using var app = await ServerApp.BuildAsync(settings, l => l.ClearProviders());
-        await app.StartAsync();
-        var url = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        await using var server = await TestServer.StartAsync(settings);
+        var url = server.Client.BaseAddress!;
 
         // Level 1 finished by its own track, as the game reports a finish: the level file's hash, the track, the time.
         var levelPath = Path.Combine(levels, "01-first-steps.level");
@@ -70,6 +65,5 @@ public sealed class RealServerTests : TempFolderTest
         Assert.Equal(InputTrack.Parse(trackText, "level 1").Events, InputTrack.Load(chosen).Events);
         Assert.Equal(GhostMode.Chosen, GhostChoice.Of(ana.Local.Engine));
         Assert.Equal("[services_leaderboard_race_ready]", race.GetComponentInChildren<UiText>()!.Text);
-        await app.StopAsync();
     }
 }

@@ -57,7 +57,7 @@ public sealed class TestDatabase : IDisposable
     {
         await using System.Data.Common.DbConnection c = Settings.Postgres != null
             ? new NpgsqlConnection(Settings.Postgres)
-            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Settings.DataDir, "leaderboard.db")}");
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Settings.DataDir, SqlRunStore.SqliteFileName)}");
         await c.OpenAsync();
         foreach (var sql in statements)
         {

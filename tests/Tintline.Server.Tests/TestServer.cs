@@ -9,10 +9,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Tintline.Server.Tests;
 
-/// <summary>The real server on a loopback port of its own, with a client pointed at it.</summary>
+/// <summary>The real server on a loopback port of its own, with a client pointed at it (the game's tests start it too).</summary>
 public sealed class TestServer : IAsyncDisposable
 {
     readonly WebApplication app;
+    bool disposed;
     public HttpClient Client { get; }
 
     TestServer(WebApplication app, Uri address)
@@ -29,8 +30,11 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(app, new Uri(address));
     }
 
+    /// <summary>Stops the server; a test that must free its files before its own end calls it early, the using then does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (disposed) return;
+        disposed = true;
         Client.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();

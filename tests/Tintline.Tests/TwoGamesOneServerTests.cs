@@ -1,12 +1,8 @@
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Tintline.DesktopServices.Store;
 using Tintline.Game.Tools;
 using Tintline.Server;
+using Tintline.Server.Tests;
 
 namespace Tintline.Tests;
 
@@ -33,9 +29,8 @@ public sealed class TwoGamesOneServerTests
     {
         var serverDir = GameProcess.TempDir();
         var settings = new ServerSettings { Urls = "http://127.0.0.1:0", DataDir = serverDir, LevelsDir = Levels, Workers = 2, PollInterval = TimeSpan.FromMilliseconds(100) };
-        await using var app = await ServerApp.BuildAsync(settings, l => l.ClearProviders());
-        await app.StartAsync();
-        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        await using var server = await TestServer.StartAsync(settings);
+        var url = server.Client.BaseAddress!.ToString();
 
         var levelPath = Path.Combine(Levels, "01-first-steps.level");
         var level = LevelFile.Load(levelPath);
@@ -60,8 +55,7 @@ public sealed class TwoGamesOneServerTests
             Assert.Contains($"the run on board_level1 is on the board at rank {rank}.", log);
         }
 
-        using var http = new HttpClient { BaseAddress = new Uri(url) };
-        using var top = JsonDocument.Parse(await http.GetStringAsync("/v1/boards/board_level1/top?n=10"));
+        using var top = JsonDocument.Parse(await server.Client.GetStringAsync("/v1/boards/board_level1/top?n=10"));
         var entries = top.RootElement.GetProperty("entries").EnumerateArray()
             .Select(e => (Rank: e.GetProperty("rank").GetInt32(), Name: e.GetProperty("name").GetString(), Time: e.GetProperty("time").GetDouble(), Deaths: e.GetProperty("deaths").GetInt32())).ToList();
         Assert.Equal([(1, "Ana", 0), (2, "Ben", ben.Deaths)], entries.Select(e => (e.Rank, e.Name, e.Deaths)));
@@ -76,7 +70,7 @@ public sealed class TwoGamesOneServerTests
             var mark = (string who) => who == p.Name ? " (you)" : "";
             Assert.Contains($"board_level1 from the server: #1 Ana{mark("Ana")}, #2 Ben{mark("Ben")}.", File.ReadAllText(Path.Combine(p.Dir, "tintline.log")));
         }
-        await app.StopAsync();
+        await server.DisposeAsync();
         foreach (var p in players) Directory.Delete(p.Dir, true);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(serverDir, true);

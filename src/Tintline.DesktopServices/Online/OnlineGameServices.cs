@@ -342,14 +342,12 @@ public sealed class OnlineGameServices : IGameServices, IRunReporter, IOnlineRen
         Tick();
     }
 
-    void Retry<T>(OutboxRun run, ServerAnswer<T> a, DateTime now) => Retry(run, a.Describe(), a.RetryAfter, now);
-
-    void Retry(OutboxRun run, string why, TimeSpan? retryAfter, DateTime now)
+    void Retry<T>(OutboxRun run, ServerAnswer<T> a, DateTime now)
     {
         int attempts = run.Attempts + 1;
-        var wait = Backoff(attempts, retryAfter);
+        var wait = Backoff(attempts, a.RetryAfter);
         store.UpdateRun(run.Id, run.State, run.RunId, null, null, attempts, now + wait);
-        Log.Info($"Online services: the server did not answer for the run on {run.Board} ({why}); trying again in {wait.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s.");
+        Log.Info($"Online services: the server did not answer for the run on {run.Board} ({a.Describe()}); trying again in {wait.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s.");
     }
 
     void Refuse<T>(OutboxRun run, ServerAnswer<T> a)
@@ -379,12 +377,7 @@ public sealed class OnlineGameServices : IGameServices, IRunReporter, IOnlineRen
 
     public void ShowLeaderboardUI(string? board)
     {
-        if (!IsInitialized)
-        {
-            local.ShowLeaderboardUI(board);
-            return;
-        }
-        if (!local.Catalog.HasBoard(board))
+        if (!IsInitialized || !local.Catalog.HasBoard(board))
         {
             local.ShowLeaderboardUI(board);
             return;

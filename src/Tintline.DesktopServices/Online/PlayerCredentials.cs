@@ -41,7 +41,8 @@ public sealed class PlayerCredentials(string path, Log log)
 
     public bool Save(StoredCredentials c)
     {
-        var temp = path + ".new";
+        // The project's atomic replace (the folder synced too), on a temporary file made owner-only from the start.
+        var temp = AtomicFile.TemporaryPath(path);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -53,7 +54,7 @@ public sealed class PlayerCredentials(string path, Log log)
                 JsonSerializer.Serialize(f, c, ServerJson.Default.StoredCredentials);
                 f.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Replace(temp, path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

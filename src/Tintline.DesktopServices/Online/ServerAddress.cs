@@ -28,6 +28,7 @@ public static class ServerAddress
         return uri;
     }
 
-    static bool IsLoopback(Uri uri) =>
+    /// <summary>On this computer: a loopback name or address (an IP literal too).</summary>
+    public static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
 }

@@ -492,7 +492,11 @@ public sealed class ScoreStore : IDisposable
 
     /// <summary>Whether some run still waits for the server's word (to be sent, or checked).</summary>
     public bool AnyUnanswered() => Run("read the runs waiting for the server", () =>
-        ReadRuns("WHERE state IN ($queued, $pending) LIMIT 1", ("$queued", OutboxState.Queued), ("$pending", OutboxState.Pending)).Count > 0);
+    {
+        // Asked every frame while a headless run waits: no row (nor its track) is read, only whether one exists.
+        using var cmd = Command("SELECT EXISTS (SELECT 1 FROM outbox WHERE state IN ($queued, $pending))", null, ("$queued", OutboxState.Queued), ("$pending", OutboxState.Pending));
+        return (long)cmd.ExecuteScalar()! == 1;
+    });
 
     /// <summary>The latest run on a board, whatever its state.</summary>
     public OutboxRun? LastRun(string board) => Run($"read the last run on {board}", () =>

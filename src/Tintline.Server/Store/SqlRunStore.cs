@@ -22,10 +22,13 @@ public sealed class SqlRunStore : IRunStore
         isPostgres = postgres != null;
     }
 
+    /// <summary>The SQLite database's file in the data folder.</summary>
+    public const string SqliteFileName = "leaderboard.db";
+
     public static SqlRunStore Sqlite(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
-        var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "leaderboard.db"), Pooling = true, DefaultTimeout = 30 }.ToString();
+        var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, SqliteFileName), Pooling = true, DefaultTimeout = 30 }.ToString();
         return new SqlRunStore(() => new SqliteConnection(cs), null);
     }
 
