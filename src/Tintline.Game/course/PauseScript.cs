@@ -112,7 +112,7 @@ public class PauseScript : Component
     {
         Resume();
         // A watched run starts over as the same replay, a practice as a practice: not as a run of the player's own.
-        if (Engine.FindComponent<LevelRun>() is { mode: not RunMode.Play, options: { } again }) GameState.Of(Engine).NextRun = again;
+        if (Engine.FindComponent<LevelRun>() is { mode: not RunMode.Play, options: var again }) GameState.Of(Engine).NextRun = again;
         sceneLoader.GetComponent<SceneLoader>()!.ChangeScene(Engine.Scenes.ActiveIndex);
     }
 

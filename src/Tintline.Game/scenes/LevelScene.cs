@@ -84,9 +84,7 @@ public static class LevelScene
     public static void Build(Scene scene, LevelFile level, LevelRunOptions run)
     {
         LevelKit.DefineLayers(scene);
-        var levelRun = scene.CreateObject("LevelRun").Add<LevelRun>();
-        levelRun.mode = run.Mode;
-        levelRun.options = run;
+        scene.CreateObject("LevelRun").Add<LevelRun>().options = run;
         // A level started directly brings the single instances the menu would have made; their own rule keeps the first.
         scene.CreateObject("SaveManager").Add<SaveManager>();
         scene.CreateObject("ScoreManager").Add<ScoreManager>();
