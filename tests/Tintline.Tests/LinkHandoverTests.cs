@@ -170,11 +170,12 @@ public class LinkHandoverTests
         using var game = new Game();
         Directory.CreateDirectory(game.Dir);
         // A game that died: its socket file stays, nobody listens. (A closed socket removes its own file, so it
-        // is bound under another name and moved into place.)
+        // is bound under another name and moved into place.) It never listens: a child process another test forks
+        // at that moment holds a copy of the socket until it runs its program, and a listening copy would take the
+        // connection.
         using (var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
         {
             dead.Bind(new UnixDomainSocketEndPoint(game.SocketPath + ".old"));
-            dead.Listen(1);
             File.Move(game.SocketPath + ".old", game.SocketPath);
         }
         Assert.True(File.Exists(game.SocketPath));
